@@ -1,0 +1,97 @@
+using System.Collections;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Diagnostics;
+
+namespace Airvantorix.Engine.Tests.Core;
+
+[Collection("log")]
+public class MessageTests
+{
+    private sealed class Target : Behaviour
+    {
+        public readonly List<string> Got = [];
+        public void Damage(float amount) => Got.Add($"float {amount}");
+        public void Damage(SceneObject sensor) => Got.Add($"object {sensor.Name}");
+        public void IsDead() => Got.Add("dead");
+        public IEnumerator EnemyMissileAlert(SceneObject missile)
+        {
+            Got.Add("alert");
+            yield return new WaitSeconds(1f);
+            Got.Add("alert over");
+        }
+    }
+
+    private sealed class Other : Behaviour
+    {
+        public int Dead;
+        public void IsDead() => Dead++;
+    }
+
+    [Fact]
+    public void Send_picks_the_overload_matching_the_argument_and_ignores_objects_without_a_receiver()
+    {
+        var scene = new Scene(1, "t");
+        var jet = scene.CreateObject("jet");
+        var t = jet.AddBehaviour<Target>();
+        var wheel = scene.CreateObject("wheel");
+        scene.FinishLoading();
+
+        Assert.True(Messages.Send(jet, "Damage", 12.5f));
+        Assert.True(Messages.Send(jet, "Damage", wheel));
+        Assert.False(Messages.Send(wheel, "Damage", 3f));
+        Assert.False(Messages.Send(null, "Damage", 3f));
+        Assert.False(Messages.Send(jet, "NoSuchMessage"));
+        Assert.Equal(["float 12.5", "object wheel"], t.Got);
+    }
+
+    [Fact]
+    public void Broadcast_reaches_descendants_and_send_only_the_object()
+    {
+        var scene = new Scene(1, "t");
+        var jet = scene.CreateObject("jet");
+        var own = jet.AddBehaviour<Other>();
+        var radar = scene.CreateObject("Radar", jet);
+        var r = radar.AddBehaviour<Other>();
+        scene.FinishLoading();
+
+        Messages.Send(jet, "IsDead");
+        Assert.Equal((1, 0), (own.Dead, r.Dead));
+        Messages.Broadcast(jet, "IsDead");
+        Assert.Equal((2, 1), (own.Dead, r.Dead));
+    }
+
+    [Fact]
+    public void A_receiver_that_is_a_timed_routine_is_started()
+    {
+        var scene = new Scene(1, "t");
+        var jet = scene.CreateObject("jet");
+        var t = jet.AddBehaviour<Target>();
+        scene.FinishLoading();
+        Messages.Send(jet, "EnemyMissileAlert", scene.CreateObject("missile"));
+        Assert.Equal(["alert"], t.Got);
+        for (int i = 0; i < 51; i++) { scene.RunPhysicsStep(); scene.RunFrame(0.02f); }
+        Assert.Equal(["alert", "alert over"], t.Got);
+    }
+
+    [Fact]
+    public void A_required_receiver_that_is_missing_is_reported()
+    {
+        var lines = new List<string>();
+        Log.SetSinks(lines.Add);
+        try
+        {
+            var scene = new Scene(1, "t");
+            var o = scene.CreateObject("HighScore");
+            scene.FinishLoading();
+            Assert.False(Messages.Send(o, "OnHighscoreLoaded", new List<string>(), requireReceiver: true));
+            Assert.Single(lines, l => l.Contains("OnHighscoreLoaded"));
+        }
+        finally
+        {
+            Log.SetSinks(Console.Error.WriteLine);
+        }
+    }
+}
+
+[CollectionDefinition("log", DisableParallelization = true)]
+public class LogCollection;
