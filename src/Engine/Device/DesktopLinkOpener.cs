@@ -11,18 +11,23 @@ namespace Airvantorix.Engine.Device;
 public sealed class DesktopLinkOpener : ILinkOpener
 {
     private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly Action<string> _log;
 
-    public DesktopLinkOpener() : this(StartProcess) { }
+    public DesktopLinkOpener() : this(StartProcess, Log.Write) { }
 
-    /// <summary>For tests: <paramref name="start"/> receives what would be started.</summary>
-    internal DesktopLinkOpener(Func<ProcessStartInfo, bool> start) => _start = start;
+    /// <summary>For tests: <paramref name="start"/> receives what would be started; lines go to <paramref name="log"/>.</summary>
+    internal DesktopLinkOpener(Func<ProcessStartInfo, bool> start, Action<string> log)
+    {
+        _start = start;
+        _log = log;
+    }
 
     public bool Open(string url)
     {
         var uri = WebLink.Check(url);
         if (uri == null)
         {
-            Log.Write($"Links: refused to open \"{url}\": only http and https links are opened.");
+            _log($"Links: refused to open \"{url}\": only http and https links are opened.");
             return false;
         }
 
@@ -35,11 +40,11 @@ public sealed class DesktopLinkOpener : ILinkOpener
         try
         {
             if (_start(start)) return true;
-            Log.Write($"Links: {start.FileName} did not start for {uri.AbsoluteUri}.");
+            _log($"Links: {start.FileName} did not start for {uri.AbsoluteUri}.");
         }
         catch (Exception e)
         {
-            Log.Write($"Links: could not open {uri.AbsoluteUri} with {start.FileName} ({e.Message}).");
+            _log($"Links: could not open {uri.AbsoluteUri} with {start.FileName} ({e.Message}).");
         }
         return false;
     }

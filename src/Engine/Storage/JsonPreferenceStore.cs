@@ -54,18 +54,22 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     private readonly PreferenceTable _table = new();
     private readonly Func<DateTime> _utcNow;
     private readonly AtomicFile.TempOpener _openTemp;
+    private readonly Action<string> _log;
     private bool _failureLogged;
 
     /// <summary>Set when an unreadable file could not be moved aside: we must not write over it.</summary>
     private bool _guardingUnreadableFile;
 
-    public JsonPreferenceStore(string folder) : this(folder, () => DateTime.UtcNow, AtomicFile.OpenFileForWrite) { }
+    public JsonPreferenceStore(string folder)
+        : this(folder, () => DateTime.UtcNow, AtomicFile.OpenFileForWrite, Log.Write) { }
 
-    internal JsonPreferenceStore(string folder, Func<DateTime> utcNow, AtomicFile.TempOpener openTemp)
+    /// <summary>For tests: a fixed clock, a temporary-file opener that can fail, and a private log.</summary>
+    internal JsonPreferenceStore(string folder, Func<DateTime> utcNow, AtomicFile.TempOpener openTemp, Action<string> log)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         _utcNow = utcNow;
         _openTemp = openTemp;
+        _log = log;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         Open();
@@ -129,7 +133,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     {
         if (_failureLogged) return;
         _failureLogged = true;
-        Log.Write($"Preferences: could not write {FilePath} ({reason}); the values are kept in memory and the old file is untouched.");
+        _log($"Preferences: could not write {FilePath} ({reason}); the values are kept in memory and the old file is untouched.");
     }
 
     private void Open()
@@ -168,14 +172,12 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         if (TryMoveAside(out var target, out var moveError))
         {
             SetAsidePath = target;
-            Log.WriteOnce($"prefs-corrupt:{FilePath}",
-                $"Preferences: {FilePath} is unusable ({problem}); kept it as {Path.GetFileName(target)} and started with defaults.");
+            _log($"Preferences: {FilePath} is unusable ({problem}); kept it as {Path.GetFileName(target)} and started with defaults.");
         }
         else
         {
             _guardingUnreadableFile = true;
-            Log.WriteOnce($"prefs-corrupt:{FilePath}",
-                $"Preferences: {FilePath} is unusable ({problem}) and could not be moved aside ({moveError}); started with defaults and will not write over it.");
+            _log($"Preferences: {FilePath} is unusable ({problem}) and could not be moved aside ({moveError}); started with defaults and will not write over it.");
         }
     }
 

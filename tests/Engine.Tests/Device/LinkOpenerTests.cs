@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Airvantorix.Engine.Device;
-using Airvantorix.Engine.Tests.Storage;
 
 namespace Airvantorix.Engine.Tests.Device;
 
@@ -15,7 +14,7 @@ public sealed class LinkOpenerTests
     public void AWebLinkGoesToTheSystemOpenerAsOneEscapedArgument(string url, string expectedArgument)
     {
         ProcessStartInfo? started = null;
-        var opener = new DesktopLinkOpener(start => { started = start; return true; });
+        var opener = new DesktopLinkOpener(start => { started = start; return true; }, _ => { });
 
         Assert.True(opener.Open(url));
 
@@ -37,26 +36,24 @@ public sealed class LinkOpenerTests
     [InlineData("market://details?id=com.airvantorix.game")]
     public void OtherLinksAreRefusedWithALogLine(string url)
     {
-        var marker = Guid.NewGuid().ToString("N");
         var started = false;
-        var opener = new DesktopLinkOpener(_ => started = true);
-        LogLines.Listen();
+        var log = new List<string>();
+        var opener = new DesktopLinkOpener(_ => started = true, log.Add);
 
-        Assert.False(opener.Open(url + marker));
+        Assert.False(opener.Open(url));
 
         Assert.False(started);
-        Assert.Single(LogLines.Containing(marker));
+        Assert.Contains($"\"{url}\"", Assert.Single(log));
     }
 
     [Fact]
     public void AMissingOpenerProgramIsLoggedNotThrown()
     {
-        var marker = $"https://example.com/{Guid.NewGuid():N}";
-        var opener = new DesktopLinkOpener(_ => throw new Win32Exception(2, "No such file or directory"));
-        LogLines.Listen();
+        var log = new List<string>();
+        var opener = new DesktopLinkOpener(_ => throw new Win32Exception(2, "No such file or directory"), log.Add);
 
-        Assert.False(opener.Open(marker));
-        Assert.Single(LogLines.Containing(marker));
+        Assert.False(opener.Open("https://example.com/"));
+        Assert.Contains("No such file or directory", Assert.Single(log));
     }
 
     [Fact]

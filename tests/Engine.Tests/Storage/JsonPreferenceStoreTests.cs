@@ -8,11 +8,12 @@ public sealed class JsonPreferenceStoreTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 22, 21, 57, 0, DateTimeKind.Utc);
     private readonly TempFolder _folder = new();
+    private readonly List<string> _log = [];
 
     private string PrefsPath => _folder.File("prefs.json");
 
     private JsonPreferenceStore Open(AtomicFile.TempOpener? opener = null) =>
-        new(_folder.Path, () => Now, opener ?? AtomicFile.OpenFileForWrite);
+        new(_folder.Path, () => Now, opener ?? AtomicFile.OpenFileForWrite, _log.Add);
 
     public void Dispose() => _folder.Dispose();
 
@@ -127,7 +128,7 @@ public sealed class JsonPreferenceStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.False(File.Exists(PrefsPath), what);
         Assert.False(store.HasKey("Gold"));
-        Assert.Single(LogLines.Containing(PrefsPath));
+        Assert.Contains(PrefsPath, Assert.Single(_log));
 
         store.SetInt("Gold", 1);
         store.Flush();
@@ -202,7 +203,7 @@ public sealed class JsonPreferenceStoreTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(PrefsPath));
         Assert.Equal(["prefs.json"], _folder.Names());
         Assert.Equal(300, store.GetInt("Gold", 0));
-        Assert.Single(LogLines.Containing($"could not write {PrefsPath}"));
+        Assert.Contains($"could not write {PrefsPath}", Assert.Single(_log));
 
         diskFull = false;
         store.Flush();
@@ -224,7 +225,7 @@ public sealed class JsonPreferenceStoreTests : IDisposable
         Assert.Equal(["prefs.json"], _folder.Names());
         Assert.True(Directory.Exists(Path.Combine(PrefsPath, "occupied")));
         Assert.Equal(9, store.GetInt("Gold", 0));
-        Assert.Single(LogLines.Containing($"could not write {PrefsPath}"));
+        Assert.Contains($"could not write {PrefsPath}", Assert.Single(_log));
     }
 
     [Fact]

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using Airvantorix.Engine.Diagnostics;
-
 namespace Airvantorix.Engine.Tests.Storage;
 
 /// <summary>A fresh folder under the system's temp folder, removed at the end of the test.</summary>
@@ -8,7 +5,6 @@ public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        LogLines.Listen();
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "airvantorix-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
@@ -24,28 +20,5 @@ public sealed class TempFolder : IDisposable
     {
         try { Directory.Delete(Path, recursive: true); }
         catch { /* a leftover temp folder is harmless */ }
-    }
-}
-
-/// <summary>
-/// Collects every log line of the process once; tests pick out their own lines by a text unique to
-/// them (their temp folder), since tests of other classes log at the same time.
-/// </summary>
-public static class LogLines
-{
-    private static readonly ConcurrentQueue<string> Lines = new();
-
-    private static int _listening;
-
-    /// <summary>Starts collecting; call before the code under test can log.</summary>
-    public static void Listen()
-    {
-        if (Interlocked.Exchange(ref _listening, 1) == 0) Log.AddSink(Lines.Enqueue);
-    }
-
-    public static string[] Containing(string text)
-    {
-        Listen();
-        return Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
     }
 }
