@@ -195,6 +195,18 @@ public sealed class HttpRequestTests
     }
 
     [Fact]
+    public void AnOversizedReplyWithoutALengthIsCutOffWhileReading()
+    {
+        var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n");
+        using var server = new LoopbackServer(Always([.. head, .. new byte[HttpRequest.MaxReplyBytes + 1]]));
+        var request = HttpRequest.Get(server.Url("endless.php?")).Send();
+        WaitUntilDone(request);
+
+        Assert.StartsWith("Reply too large", request.Error);
+        Assert.Equal("", request.Text);
+    }
+
+    [Fact]
     public void TheReplyIsDecodedByItsCharset()
     {
         using var server = new LoopbackServer(Always(LoopbackServer.Reply(200, "OK", [0x5A, 0x6F, 0xEB], "text/plain; charset=iso-8859-1")));
