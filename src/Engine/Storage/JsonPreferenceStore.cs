@@ -109,15 +109,30 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         {
             // Try once more to move the old file out of the way; if that still fails, writing would
             // destroy the only copy of whatever it holds.
-            if (File.Exists(FilePath) && !TryMoveAside(out _, out var moveError))
+            if (File.Exists(FilePath))
             {
-                ReportFlushFailure($"the unreadable {FileName} could not be moved aside ({moveError})");
-                return;
+                if (!TryMoveAside(out var target, out var moveError))
+                {
+                    ReportFlushFailure($"the unreadable {FileName} could not be moved aside ({moveError})");
+                    return;
+                }
+                SetAsidePath = target;
             }
             _guardingUnreadableFile = false;
         }
 
-        if (AtomicFile.TryReplace(FilePath, Serialize(), createFolder: true, _openTemp, out var error))
+        byte[] bytes;
+        try
+        {
+            bytes = Serialize();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            ReportFlushFailure($"a value cannot be written as JSON: {e.Message}");
+            return;
+        }
+
+        if (AtomicFile.TryReplace(FilePath, bytes, createFolder: true, _openTemp, out var error))
         {
             WriteCount++;
             _table.Changed = false;

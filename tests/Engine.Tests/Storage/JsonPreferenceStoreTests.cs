@@ -233,6 +233,7 @@ public sealed class JsonPreferenceStoreTests : IDisposable
     {
         var store = Open();
         store.SetString("odd", "a\uD800b");
+        store.SetInt("key\uDC00", 1);
         store.SetInt("Gold", 4);
         store.Flush();
         Assert.Equal(4, Open().GetInt("Gold", 0));
