@@ -1,0 +1,50 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Airvantorix.Leaderboard.Storage;
+
+/// <summary>
+/// PostgreSQL for several service instances sharing one database: single statements are atomic upserts and
+/// updates, the gold hand-over locks its row, and start-up migrations of concurrent instances take turns.
+/// </summary>
+public sealed class PostgresStore : SqlStore
+{
+    // Any fixed number; only instances of this service take this advisory lock.
+    const long SchemaLockKey = 0x4169725661_4C42;
+
+    readonly NpgsqlDataSource _dataSource;
+
+    public PostgresStore(string connectionString)
+    {
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException)
+        {
+            throw new StartupException("Leaderboard:Database is not a valid PostgreSQL connection string");
+        }
+        if (string.IsNullOrEmpty(builder.ApplicationName))
+            builder.ApplicationName = "airvantorix-leaderboard";
+        _dataSource = NpgsqlDataSource.Create(builder);
+    }
+
+    protected override string LockRowSuffix => " FOR UPDATE";
+
+    protected override string Ddl(Migrations.Step step) => step.Postgres;
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) =>
+        await _dataSource.OpenConnectionAsync(cancel);
+
+    protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT pg_advisory_xact_lock(@key)";
+        command.Parameters.Add(new NpgsqlParameter("key", SchemaLockKey));
+        await command.ExecuteNonQueryAsync(cancel);
+    }
+
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+}

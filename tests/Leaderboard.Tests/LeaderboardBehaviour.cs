@@ -1,0 +1,484 @@
+using System.Text.Json;
+using Airvantorix.Leaderboard.Tests.Support;
+
+namespace Airvantorix.Leaderboard.Tests;
+
+public sealed class SqliteLeaderboardTests : LeaderboardBehaviour
+{
+    protected override StoreKind Kind => StoreKind.Sqlite;
+}
+
+public sealed class PostgresLeaderboardTests : LeaderboardBehaviour, INeedsPostgres
+{
+    protected override StoreKind Kind => StoreKind.Postgres;
+}
+
+/// <summary>
+/// What the game's clients see, on each store: a fresh service per test, spoken to byte for byte as the two
+/// dialects do.
+/// </summary>
+public abstract class LeaderboardBehaviour : IAsyncLifetime
+{
+    static readonly string[] FormTableKeys = ["name", "degree", "score", "email", "phone", "userid", "flags", "gold", "purchcoins", "deviceid", "appinfo"];
+
+    TestService? _service;
+
+    protected abstract StoreKind Kind { get; }
+
+    TestService Service => _service!;
+
+    GameClient Game => Service.Game;
+
+    public async Task InitializeAsync() => _service = await TestService.StartAsync(Kind);
+
+    public async Task DisposeAsync()
+    {
+        if (_service is not null)
+            await _service.DisposeAsync();
+    }
+
+    [StoreFact]
+    public async Task EveryPathAnswersAsTheClientReadsIt()
+    {
+        Assert.Equal("""{"0":{"score":"5000"}}""", (await Game.PostScore4(Highscore.For("alice@example.com", 5000, "Alice"))).Body);
+        Assert.Equal("""{"0":{"score":"7000"}}""", (await Game.PostScore2(Highscore.For("bob@example.com", 7000, "Bob"))).Body);
+
+        var table4 = (await Game.Top4()).Rows();
+        Assert.All(table4, row => Assert.Equal(FormTableKeys, row.Select(cell => cell.Key)));
+        Assert.Equal(["bob@example.com", "alice@example.com"], table4.Select(row => row.ToDictionary()["userid"]));
+        var table2 = await Game.Top2();
+        Assert.Equal(
+            """
+            {"0":{"name":"Bob","degree":"Colonel","score":"7000","email":"","phone":"","userid":"bob@example.com","flags":"Germany","gold":"0"},"1":{"name":"Alice","degree":"Colonel","score":"5000","email":"","phone":"","userid":"alice@example.com","flags":"Germany","gold":"0"}}
+            """,
+            table2.Body);
+
+        var exact = new (Task<Reply> Request, string Body)[]
+        {
+            (Game.Rank4("alice@example.com"), """{"0":{"rank":"2"}}"""),
+            (Game.Rank2("bob@example.com"), """{"0":{"rank":"1"}}"""),
+            (Game.Gold4("alice@example.com"), """{"0":{"gold":"0","purchcoins":"0","ban":"0"}}"""),
+            (Game.Gold2("alice@example.com"), """{"0":{"gold":"0","ban":"0"}}"""),
+            (Game.YScore4("alice@example.com"), """{"0":{"score":"5000"}}"""),
+            (Game.YScore2("bob@example.com"), """{"0":{"score":"7000"}}"""),
+            (Game.Notify4(), "{}"),
+            (Game.Notify2(), "{}"),
+        };
+        foreach (var (request, body) in exact)
+        {
+            var reply = await request;
+            Assert.Equal(200, reply.Status);
+            Assert.Equal("application/json; charset=utf-8", reply.Header("Content-Type"));
+            Assert.Equal(body, reply.Body);
+        }
+    }
+
+    [StoreFact]
+    public async Task AnUnknownPlayerGetsEmptyRowsAndZeroGold()
+    {
+        Assert.Equal("{}", (await Game.Rank4("nobody@example.com")).Body);
+        Assert.Equal("{}", (await Game.Rank2("nobody@example.com")).Body);
+        Assert.Equal("{}", (await Game.YScore4("nobody@example.com")).Body);
+        Assert.Equal("{}", (await Game.YScore2("nobody@example.com")).Body);
+        Assert.Equal("""{"0":{"gold":"0","purchcoins":"0","ban":"0"}}""", (await Game.Gold4("nobody@example.com")).Body);
+        Assert.Equal("""{"0":{"gold":"0","ban":"0"}}""", (await Game.Gold2("nobody@example.com")).Body);
+        Assert.Equal("{}", (await Game.Top4()).Body);
+        Assert.Empty(await Service.PlayersAsync(""));
+    }
+
+    [StoreTheory]
+    [InlineData(5000, false, 7000, 7000)]
+    [InlineData(7000, false, 5000, 7000)]
+    [InlineData(5000, false, 5000, 5000)]
+    [InlineData(5000, true, 0, 0)]
+    [InlineData(5000, true, 300, 300)]
+    public async Task StoredScoreKeepsTheHigherUnlessAnOperatorReset(int first, bool reset, int second, int expected)
+    {
+        const string user = "pilot@example.com";
+        await Game.PostScore4(Highscore.For(user, first, "First"));
+        if (reset)
+        {
+            Assert.Equal(200, (await Service.OperatorAsync(HttpMethod.Post, "admin/reset", ("userid", user))).Status);
+            Assert.Equal("""{"0":{"score":"-1"}}""", (await Game.YScore4(user)).Body);
+            Assert.Equal("""{"0":{"score":"-1"}}""", (await Game.YScore2(user)).Body);
+        }
+        Assert.Equal(200, (await Game.PostScore2(Highscore.For(user, second, "Second"))).Status);
+
+        Assert.Equal(expected.ToString(), (await Game.YScore4(user)).SingleRow()["score"]);
+        Assert.Equal(expected.ToString(), (await Game.YScore2(user)).SingleRow()["score"]);
+        // A post updates the row's other fields whatever happens to the score.
+        Assert.Equal("Second", (await Game.Top4()).SingleRow()["name"]);
+    }
+
+    [StoreFact]
+    public async Task AQueryStringPostKeepsTheDeviceFieldsItDoesNotSend()
+    {
+        const string user = "dev@example.com";
+        await Game.PostScore4(Highscore.For(user, 100) with { deviceid = "phone-7", appinfo = "app v : 2" });
+        await Game.PostScore2(Highscore.For(user, 200, "Renamed"));
+
+        var player = Assert.Single(await Service.PlayersAsync(user));
+        Assert.Equal("phone-7", player.GetProperty("deviceId").GetString());
+        Assert.Equal("app v : 2", player.GetProperty("appInfo").GetString());
+        Assert.Equal("Renamed", player.GetProperty("name").GetString());
+        Assert.Equal(200, player.GetProperty("score").GetInt64());
+    }
+
+    [StoreFact]
+    public async Task TopTableAndRankOrderByScoreThenByTheEarlierTimeOfReachingIt()
+    {
+        foreach (var (user, score) in new[] { ("a", 100), ("b", 300), ("c", 100), ("d", 300), ("c", 100), ("a", 50), ("e", 100) })
+            Assert.Equal(200, (await Game.PostScore4(Highscore.For(user + "@example.com", score, user))).Status);
+        await AssertOrder("b", "d", "a", "c", "e");
+
+        // A player who climbs to a tied score ranks behind those who reached it first.
+        await Game.PostScore4(Highscore.For("e@example.com", 300, "e"));
+        await AssertOrder("b", "d", "e", "a", "c");
+
+        // Barred and reset players leave the table and get no rank.
+        await Service.OperatorAsync(HttpMethod.Post, "admin/ban", ("userid", "d@example.com"), ("ban", "1"));
+        await Service.OperatorAsync(HttpMethod.Post, "admin/reset", ("userid", "b@example.com"));
+        await AssertOrder("e", "a", "c");
+        Assert.Equal("{}", (await Game.Rank4("d@example.com")).Body);
+        Assert.Equal("{}", (await Game.Rank2("b@example.com")).Body);
+
+        async Task AssertOrder(params string[] users)
+        {
+            var table = (await Game.Top4()).Rows().Select(row => row.ToDictionary()["name"]).ToArray();
+            Assert.Equal(users, table);
+            Assert.Equal(users, (await Game.Top2()).Rows().Select(row => row.ToDictionary()["name"]));
+            for (var i = 0; i < users.Length; i++)
+            {
+                Assert.Equal((i + 1).ToString(), (await Game.Rank4(users[i] + "@example.com")).SingleRow()["rank"]);
+                Assert.Equal((i + 1).ToString(), (await Game.Rank2(users[i] + "@example.com")).SingleRow()["rank"]);
+            }
+        }
+    }
+
+    [StoreFact]
+    public async Task TheTopTableHoldsTheBestHundred()
+    {
+        await Task.WhenAll(Enumerable.Range(1, 105).Select(score => Game.PostScore4(Highscore.For($"p{score}@example.com", score))));
+
+        var scores = (await Game.Top4()).Rows().Select(row => int.Parse(row.ToDictionary()["score"])).ToArray();
+        Assert.Equal(Enumerable.Range(6, 100).Reverse(), scores);
+        Assert.Equal("101", (await Game.Rank4("p5@example.com")).SingleRow()["rank"]);
+        Assert.Equal("105", (await Game.Rank2("p1@example.com")).SingleRow()["rank"]);
+    }
+
+    [StoreFact]
+    public async Task AGoldCreditIsDeliveredOnceAndTheBarIsReported()
+    {
+        const string user = "buyer@example.com";
+        await Game.PostScore4(Highscore.For(user, 10));
+        Assert.Equal(200, (await Service.CreditAsync(user, 250, 1000)).Status);
+
+        Assert.Equal("""{"0":{"gold":"250","purchcoins":"1000","ban":"0"}}""", (await Game.Gold4(user)).Body);
+        Assert.Equal("""{"0":{"gold":"0","purchcoins":"1000","ban":"0"}}""", (await Game.Gold4(user)).Body);
+
+        await Service.CreditAsync(user, 40, 500);
+        Assert.Equal("""{"0":{"gold":"40","ban":"0"}}""", (await Game.Gold2(user)).Body);
+        Assert.Equal("""{"0":{"gold":"0","purchcoins":"1500","ban":"0"}}""", (await Game.Gold4(user)).Body);
+
+        await Service.OperatorAsync(HttpMethod.Post, "admin/ban", ("userid", user), ("ban", "1"));
+        Assert.Equal("""{"0":{"gold":"0","purchcoins":"1500","ban":"1"}}""", (await Game.Gold4(user)).Body);
+        Assert.Equal("""{"0":{"gold":"0","ban":"1"}}""", (await Game.Gold2(user)).Body);
+    }
+
+    [StoreFact]
+    public async Task ConcurrentFetchesHandOverEveryCreditExactlyOnce()
+    {
+        const string user = "rich@example.com";
+        await Game.PostScore4(Highscore.For(user, 10));
+
+        var credits = Enumerable.Range(1, 30).Select(async amount =>
+        {
+            var (status, _) = await Service.CreditAsync(user, amount, 1);
+            Assert.Equal(200, status);
+            return 0;
+        });
+        var fetches = Enumerable.Range(0, 150).Select(async i =>
+        {
+            var reply = i % 2 == 0 ? await Game.Gold4(user) : await Game.Gold2(user);
+            return int.Parse(reply.SingleRow()["gold"]);
+        });
+        var delivered = (await Task.WhenAll(credits.Concat(fetches))).Sum();
+        delivered += int.Parse((await Game.Gold4(user)).SingleRow()["gold"]);
+
+        Assert.Equal(Enumerable.Range(1, 30).Sum(), delivered);
+        Assert.Equal("30", (await Game.Gold4(user)).SingleRow()["purchcoins"]);
+    }
+
+    [StoreFact]
+    public async Task ParallelPostsForManyPlayersLoseNoRowAndNoUpdate()
+    {
+        var random = new Random(7);
+        var posts = Enumerable.Range(0, 40).SelectMany(player => Enumerable.Range(0, 10).Select(_ => (User: $"racer{player}@example.com", Score: random.Next(0, 1_000_000)))).ToArray();
+        var replies = await Task.WhenAll(posts.Select((post, i) =>
+            i % 2 == 0 ? Game.PostScore4(Highscore.For(post.User, post.Score)) : Game.PostScore2(Highscore.For(post.User, post.Score))));
+        Assert.All(replies, reply => Assert.Equal(200, reply.Status));
+
+        Assert.Equal(40, (await Service.PlayersAsync("racer")).Length);
+        foreach (var best in posts.GroupBy(p => p.User, p => p.Score))
+            Assert.Equal(best.Max().ToString(), (await Game.YScore4(best.Key)).SingleRow()["score"]);
+        var table = (await Game.Top4()).Rows().Select(row => long.Parse(row.ToDictionary()["score"])).ToArray();
+        Assert.Equal(40, table.Length);
+        Assert.Equal(table.OrderByDescending(s => s), table);
+    }
+
+    public static TheoryData<string, Escaping> HostileTexts => new()
+    {
+        { "'; DROP TABLE players; --", Escaping.DataString },
+        { "Robert'); DELETE FROM players WHERE ('1'='1", Escaping.FormUpper },
+        { "\" OR \"\"=\"", Escaping.FormLower },
+        { "%_!\\*?[]", Escaping.DataString },
+        { "名前 🚀 Ünïcödé ﷽", Escaping.FormUpper },
+        { "<script>alert('x')</script>", Escaping.FormLower },
+        { "a+b&c=d?e#f;g/h", Escaping.DataString },
+        { "' UNION SELECT notifytext, notifyurl FROM notification --", Escaping.FormUpper },
+        { "$1 @userid :name ?", Escaping.FormLower },
+    };
+
+    [StoreTheory]
+    [MemberData(nameof(HostileTexts))]
+    public async Task HostileTextIsStoredLiterallyAndNeverRuns(string text, Escaping escaping)
+    {
+        var game = new GameClient(Service.Address, "/", escaping);
+        await game.PostScore4(Highscore.For("canary@example.com", 1, "Canary"));
+        var hostile = Highscore.For("u" + text, 500, text) with { degree = text, flags = text, email = text, phone = text };
+        Assert.Equal(200, (await game.PostScore4(hostile)).Status);
+        Assert.Equal(200, (await game.PostScore2(hostile with { userid = "q" + text, score = "400" })).Status);
+
+        var rows = (await game.Top4()).Rows().Select(row => row.ToDictionary()).ToArray();
+        Assert.Equal(["u" + text, "q" + text, "canary@example.com"], rows.Select(row => row["userid"]));
+        foreach (var row in rows.Take(2))
+        {
+            Assert.Equal(text, row["name"]);
+            Assert.Equal(text, row["degree"]);
+            Assert.Equal(text, row["flags"]);
+        }
+        Assert.Equal("1", (await game.Rank4("u" + text)).SingleRow()["rank"]);
+        Assert.Equal("2", (await game.Rank2("q" + text)).SingleRow()["rank"]);
+        Assert.Equal("500", (await game.YScore2("u" + text)).SingleRow()["score"]);
+        Assert.Equal("400", (await game.YScore4("q" + text)).SingleRow()["score"]);
+
+        // The operator's search takes the text literally too: its wildcards match nothing else.
+        var found = await Service.PlayersAsync(text);
+        Assert.Equal(["q" + text, "u" + text], found.Select(p => p.GetProperty("userId").GetString()).Order(StringComparer.Ordinal));
+        Assert.Equal(text, found[0].GetProperty("email").GetString());
+    }
+
+    public static TheoryData<string, string?, string> BrokenPosts => new()
+    {
+        { "score", "abc", "field score must be a whole number" },
+        { "score", "-1", "field score must be a whole number" },
+        { "score", "2147483648", "field score must be a whole number" },
+        { "score", "99999999999999999999", "field score must be a whole number" },
+        { "score", "1e3", "field score must be a whole number" },
+        { "score", " 5", "field score must be a whole number" },
+        { "score", "+5", "field score must be a whole number" },
+        { "score", "0x10", "field score must be a whole number" },
+        { "score", "５", "field score must be a whole number" },
+        { "score", "", "field score must be a whole number" },
+        { "score", null, "missing field score" },
+        { "userid", null, "missing field userid" },
+        { "userid", "", "missing field userid" },
+        { "userid", new string('u', 255), "field userid is longer than 254 characters" },
+        { "name", new string('n', 65), "field name is longer than 64 characters" },
+        { "email", new string('e', 255), "field email is longer than 254 characters" },
+        { "degree", new string('d', 65), "field degree is longer than 64 characters" },
+        { "phone", new string('p', 65), "field phone is longer than 64 characters" },
+        { "flags", new string('f', 65), "field flags is longer than 64 characters" },
+        { "deviceid", new string('i', 129), "field deviceid is longer than 128 characters" },
+        { "appinfo", new string('a', 1025), "field appinfo is longer than 1024 characters" },
+        { "name", "nul\0char", "malformed form" },
+        { "name", "two\nlines", "field name holds control characters" },
+        { "gold", "1.5", "field gold must be a whole number" },
+        { "purchcoins", "-3", "field purchcoins must be a whole number" },
+    };
+
+    [StoreTheory]
+    [MemberData(nameof(BrokenPosts))]
+    public async Task APostThatBreaksARuleIsRefusedAndChangesNothing(string field, string? value, string reason)
+    {
+        const string user = "victim@example.com";
+        await Game.PostScore4(Highscore.For(user, 100, "Before"));
+        var fields = Highscore.For(user, 900, "After").FormFields()
+            .Where(f => f.Name != field || value is not null)
+            .Select(f => f.Name == field ? (f.Name, value!) : f)
+            .ToArray();
+
+        var reply = await Game.Form("airvantorix/savehighscore4.php?", fields);
+
+        Assert.Equal(400, reply.Status);
+        Assert.Equal("text/plain; charset=utf-8", reply.Header("Content-Type"));
+        Assert.Equal(reason, reply.Body.Split(" from ")[0].Trim());
+        Assert.Single(await Service.PlayersAsync(""));
+        var row = (await Game.Top4()).SingleRow();
+        Assert.Equal(("100", "Before"), (row["score"], row["name"]));
+    }
+
+    [StoreTheory]
+    [InlineData("score=5000abc", "field score must be a whole number from 0 to 2147483647")]
+    [InlineData("score=-5", "field score must be a whole number from 0 to 2147483647")]
+    [InlineData("score=4294967296", "field score must be a whole number from 0 to 2147483647")]
+    [InlineData("score=1&score=2", "field score given more than once")]
+    [InlineData("score=9000&table=db3", "unknown table")]
+    [InlineData("score=9000&name=x%00y", "field name holds control characters")]
+    public async Task AQueryStringPostThatBreaksARuleIsRefused(string parameters, string reason)
+    {
+        await Game.PostScore2(Highscore.For("q@example.com", 100));
+        var reply = await Game.Get("airvantorix/savehighscore2.php?userid=q%40example.com&" + parameters);
+        Assert.Equal(400, reply.Status);
+        Assert.Equal(reason, reply.Body.Trim());
+        Assert.Equal("100", (await Game.YScore2("q@example.com")).SingleRow()["score"]);
+    }
+
+    [StoreFact]
+    public async Task LimitsCountCharactersAndIncludeTheirEnd()
+    {
+        var name = string.Concat(Enumerable.Repeat("🚀", 64));
+        var row = Highscore.For("limits@example.com", 2147483647, name) with
+        {
+            email = new string('e', 254), degree = new string('d', 64), deviceid = new string('i', 128), appinfo = new string('a', 1024),
+        };
+        Assert.Equal(200, (await Game.PostScore4(row)).Status);
+        var stored = (await Game.Top4()).SingleRow();
+        Assert.Equal((name, "2147483647"), (stored["name"], stored["score"]));
+        var player = Assert.Single(await Service.PlayersAsync("limits"));
+        Assert.Equal(row.appinfo, player.GetProperty("appInfo").GetString());
+    }
+
+    [StoreFact]
+    public async Task OversizeBodiesDuplicateFieldsAndOtherBodiesAreRefused()
+    {
+        var huge = Highscore.For("big@example.com", 5) with { appinfo = new string('a', 17 * 1024) };
+        var oversize = await Game.Form("airvantorix/savehighscore4.php?", huge.FormFields());
+        Assert.Equal(413, oversize.Status);
+        Assert.Equal("request body larger than 16384 bytes", oversize.Body.Trim());
+
+        var twice = await Game.Form("airvantorix/getGold4.php?", ("userid", "a@example.com"), ("userid", "b@example.com"));
+        Assert.Equal((400, "field userid given more than once"), (twice.Status, twice.Body.Trim()));
+
+        var json = await RawHttp.SendAsync(Service.Address, "POST", "/airvantorix/getYScore4.php?", """{"userid":"big@example.com"}""", "application/json");
+        Assert.Equal((400, "expected HTML form fields"), (json.Status, json.Body.Trim()));
+
+        Assert.Empty(await Service.PlayersAsync(""));
+    }
+
+    [StoreFact]
+    public async Task UnknownFieldsAreIgnored()
+    {
+        var fields = Highscore.For("extra@example.com", 77).FormFields().Append(("table", "players; DROP")).Append(("admin", "1")).ToArray();
+        Assert.Equal(200, (await Game.Form("airvantorix/savehighscore4.php?", fields)).Status);
+        Assert.Equal("77", (await Game.Get("airvantorix/getYScore2.php?&userid=extra%40example.com&table=db2&foo=bar")).SingleRow()["score"]);
+    }
+
+    [StoreFact]
+    public async Task OperatorEndpointsRefuseRequestsWithoutTheToken()
+    {
+        const string user = "guarded@example.com";
+        await Game.PostScore4(Highscore.For(user, 100));
+        var endpoints = new (string Method, string Path, string? Body)[]
+        {
+            ("POST", "/admin/credit", "userid=guarded%40example.com&gold=5&purchcoins=5"),
+            ("POST", "/admin/ban", "userid=guarded%40example.com&ban=1"),
+            ("POST", "/admin/reset", "userid=guarded%40example.com"),
+            ("POST", "/admin/notify", "notifytext=hi&notifyurl=https%3A%2F%2Fexample.com%2F"),
+            ("GET", "/admin/players?q=guarded", null),
+            ("DELETE", "/admin/players/guarded%40example.com", null),
+        };
+        string?[] authorizations = [null, "Bearer not-the-token-at-all", "Basic " + TestService.Token, "Bearer " + TestService.Token + "x", "Bearer" + TestService.Token, "bearer"];
+        foreach (var (method, path, body) in endpoints)
+        foreach (var authorization in authorizations)
+        {
+            var headers = authorization is null ? [] : new[] { ("Authorization", authorization) };
+            var reply = await RawHttp.SendAsync(Service.Address, method, path, body, headers: headers);
+            Assert.Equal(401, reply.Status);
+            Assert.Equal("Bearer", reply.Header("WWW-Authenticate"));
+            Assert.DoesNotContain(TestService.Token, reply.Body);
+        }
+        Assert.Equal("""{"0":{"gold":"0","purchcoins":"0","ban":"0"}}""", (await Game.Gold4(user)).Body);
+        Assert.Equal("""{"0":{"score":"100"}}""", (await Game.YScore4(user)).Body);
+        Assert.Equal("{}", (await Game.Notify4()).Body);
+    }
+
+    [StoreFact]
+    public async Task OperatorsCreditBanResetNotifySearchAndDelete()
+    {
+        await Game.PostScore4(Highscore.For("Alice.Smith@example.com", 100, "Ace Alice"));
+        await Game.PostScore4(Highscore.For("bob@example.com", 200, "Bob"));
+
+        Assert.Equal(404, (await Service.CreditAsync("ghost@example.com", 5)).Status);
+        Assert.Equal(400, (await Service.CreditAsync("bob@example.com", 0, 0)).Status);
+        Assert.Equal(200, (await Service.CreditAsync("bob@example.com", 2147483000)).Status);
+        Assert.Equal(400, (await Service.CreditAsync("bob@example.com", 1000)).Status);
+        Assert.Equal(404, (await Service.OperatorAsync(HttpMethod.Post, "admin/ban", ("userid", "ghost@example.com"), ("ban", "1"))).Status);
+        Assert.Equal(400, (await Service.OperatorAsync(HttpMethod.Post, "admin/ban", ("userid", "bob@example.com"), ("ban", "2"))).Status);
+        Assert.Equal(404, (await Service.OperatorAsync(HttpMethod.Post, "admin/reset", ("userid", "ghost@example.com"))).Status);
+
+        // Search by part of the name or of the userid, either case.
+        Assert.Equal(["Alice.Smith@example.com"], (await Service.PlayersAsync("ACE")).Select(p => p.GetProperty("userId").GetString()));
+        Assert.Equal(["Alice.Smith@example.com"], (await Service.PlayersAsync("smith@")).Select(p => p.GetProperty("userId").GetString()));
+        Assert.Equal(2, (await Service.PlayersAsync("")).Length);
+
+        // The notification: both dialects see it; an empty text clears it; only web links are accepted.
+        var (status, _) = await Service.OperatorAsync(HttpMethod.Post, "admin/notify", ("notifytext", "Double gold \"weekend\"\nfrom Friday"), ("notifyurl", "https://example.com/news?id=1&x=2"));
+        Assert.Equal(200, status);
+        var expected = """{"0":{"notifytext":"Double gold \u0022weekend\u0022\nfrom Friday","notifyurl":"https://example.com/news?id=1\u0026x=2"}}""";
+        Assert.Equal(expected, (await Game.Notify4()).Body);
+        Assert.Equal(expected, (await Game.Notify2()).Body);
+        Assert.Equal(400, (await Service.OperatorAsync(HttpMethod.Post, "admin/notify", ("notifytext", "x"), ("notifyurl", "javascript:alert(1)"))).Status);
+        Assert.Equal(400, (await Service.OperatorAsync(HttpMethod.Post, "admin/notify", ("notifytext", "x"), ("notifyurl", "file:///etc/passwd"))).Status);
+        Assert.Equal(200, (await Service.OperatorAsync(HttpMethod.Post, "admin/notify", ("notifytext", ""), ("notifyurl", ""))).Status);
+        Assert.Equal("{}", (await Game.Notify4()).Body);
+
+        // Deleting takes the id literally, slashes and percent signs included.
+        const string odd = "odd/one%41@example.com";
+        await Game.PostScore4(Highscore.For(odd, 5));
+        Assert.Equal(200, (await Service.OperatorAsync(HttpMethod.Delete, "admin/players/" + Uri.EscapeDataString(odd))).Status);
+        Assert.Equal(404, (await Service.OperatorAsync(HttpMethod.Delete, "admin/players/" + Uri.EscapeDataString(odd))).Status);
+        Assert.Equal("{}", (await Game.YScore4(odd)).Body);
+        Assert.Equal(2, (await Service.PlayersAsync("")).Length);
+    }
+
+    [StoreFact]
+    public async Task RandomHostileRequestsNeverGetAServerError()
+    {
+        var random = new Random(20261222);
+        string[] targets =
+        [
+            .. Http.GamePaths.All.Select(p => "/airvantorix/" + p.File),
+            "/admin/credit", "/admin/ban", "/admin/reset", "/admin/notify", "/admin/players", "/admin/players/x%2Fy", "/airvantorix/", "/",
+        ];
+        string[] names = ["name", "degree", "score", "email", "phone", "userid", "flags", "gold", "purchcoins", "deviceid", "appinfo", "table", "ban", "notifytext", "notifyurl", "q", "%00", "a%ZZ", "", "=", "userid[]"];
+        string[] pieces = ["'", "\"", ";", "--", "%00", "%FF", "%C3%28", "%ED%A0%80", "%F0%9F%9A%80", "%", "%Z", "+", "&", "=", "0", "-1", "2147483648", "99999999999999999999", "%E5%90%8D", "%0A", "%7F", "null", "\\", "DROP TABLE players", "1e9"];
+        string[] methods = ["GET", "POST", "POST", "DELETE", "PUT"];
+
+        string Junk(int maxPieces)
+        {
+            var count = random.Next(0, maxPieces);
+            return string.Concat(Enumerable.Range(0, count).Select(_ => pieces[random.Next(pieces.Length)]));
+        }
+
+        string Fields() => string.Join("&", Enumerable.Range(0, random.Next(0, 8)).Select(_ =>
+            names[random.Next(names.Length)] + (random.Next(5) == 0 ? "" : "=" + (random.Next(40) == 0 ? new string('x', random.Next(1000, 30000)) : Junk(12)))));
+
+        var requests = Enumerable.Range(0, 300).Select(_ =>
+        {
+            var method = methods[random.Next(methods.Length)];
+            var target = targets[random.Next(targets.Length)] + "?" + Fields();
+            var body = method == "GET" ? null : Fields();
+            var headers = random.Next(3) == 0 ? new[] { ("Authorization", "Bearer " + TestService.Token) } : [];
+            return (method, target, body, headers);
+        }).ToArray();
+
+        foreach (var batch in requests.Chunk(10))
+        {
+            var replies = await Task.WhenAll(batch.Select(r => RawHttp.SendAsync(Service.Address, r.method, r.target, r.body, headers: r.headers)));
+            foreach (var (reply, request) in replies.Zip(batch))
+                Assert.True(reply.Status is >= 200 and < 500, $"{request.method} {request.target} answered {reply.Status}: {reply.Body}");
+        }
+        Assert.Equal(200, (await Game.Top4()).Status);
+    }
+}
