@@ -48,8 +48,13 @@ public static class ValueCipher
         var des = TripleDES.Create();
         try
         {
-            // A 16-byte key is the two-key form: the third DES key repeats the first.
-            des.Key = MD5.HashData(Encoding.UTF8.GetBytes(passPhrase));
+            // Two-key Triple-DES: the third DES key repeats the first. Spelled out as 24 bytes because
+            // the one-shot ECB calls on OpenSSL 3 refuse a 16-byte key.
+            var digest = MD5.HashData(Encoding.UTF8.GetBytes(passPhrase));
+            var key = new byte[24];
+            digest.CopyTo(key, 0);
+            digest.AsSpan(0, 8).CopyTo(key.AsSpan(16));
+            des.Key = key;
             return des;
         }
         catch
