@@ -171,6 +171,26 @@ public sealed class GameSettingStoreTests : IDisposable
         setting.Gold = 5;
         Assert.Equal(5, setting.Gold);
         Assert.Equal("", setting.path);
-        Assert.Same(setting, GameSetting.Instance);
+    }
+}
+
+/// <summary>The class-wide instance is shared by every test; this collection runs alone.</summary>
+[CollectionDefinition(nameof(InstanceCollection), DisableParallelization = true)]
+public sealed class InstanceCollection;
+
+[Collection(nameof(InstanceCollection))]
+public sealed class GameSettingInstanceTests : IDisposable
+{
+    private readonly StoreFixture _machine = new();
+
+    public void Dispose() => _machine.Dispose();
+
+    [Fact]
+    public void TheStoreCreatedLastIsTheInstance()
+    {
+        var first = _machine.Create(sceneIndex: 0);
+        Assert.Same(first, GameSetting.Instance);
+        var second = _machine.Create(sceneIndex: 1);
+        Assert.Same(second, GameSetting.Instance);
     }
 }
