@@ -228,7 +228,8 @@ public abstract class LeaderboardBehaviour : IAsyncLifetime
 
     public static TheoryData<string, Escaping> HostileTexts => new()
     {
-        { "'; DROP TABLE players; --", Escaping.DataString },
+        { "'; DROP TABLE players; --", Escaping.Engine },
+        { "O'Brien \"Ace\" (*) ~ ü", Escaping.Engine },
         { "Robert'); DELETE FROM players WHERE ('1'='1", Escaping.FormUpper },
         { "\" OR \"\"=\"", Escaping.FormLower },
         { "%_!\\*?[]", Escaping.DataString },
@@ -237,6 +238,7 @@ public abstract class LeaderboardBehaviour : IAsyncLifetime
         { "a+b&c=d?e#f;g/h", Escaping.DataString },
         { "' UNION SELECT notifytext, notifyurl FROM notification --", Escaping.FormUpper },
         { "$1 @userid :name ?", Escaping.FormLower },
+        { "\\'; SELECT pg_sleep(5); --", Escaping.Engine },
     };
 
     [StoreTheory]

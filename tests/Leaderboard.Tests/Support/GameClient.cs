@@ -21,6 +21,11 @@ public sealed record Highscore(
 /// <summary>How a client platform escapes a value for a URL or a form body.</summary>
 public enum Escaping
 {
+    /// <summary>
+    /// The game engine's escaping: UTF-8 bytes, lower-case hex, letters, digits and "-._~*()" kept; a space is "+"
+    /// in a URL and "%20" in a form body.
+    /// </summary>
+    Engine,
     /// <summary>.NET's data escaping: RFC 3986 unreserved characters kept, upper-case hex, space as %20.</summary>
     DataString,
     /// <summary>HTML-form escaping with upper-case hex and space as "+".</summary>
@@ -34,20 +39,46 @@ public enum Escaping
 /// order, escaped as an HTML form; the query-string dialect appends escaped values to fixed path texts and
 /// inserts the post's score as is.
 /// </summary>
-public sealed class GameClient(Uri server, string basePath = "/", Escaping escaping = Escaping.DataString)
+public sealed class GameClient(Uri server, string basePath = "/", Escaping escaping = Escaping.Engine)
 {
+    const string EngineEscaped = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
+
     string Path(string relative) => basePath + relative;
 
     public string Escape(string value) => escaping switch
     {
+        Escaping.Engine => EngineEscape(value, "+"),
         Escaping.DataString => Uri.EscapeDataString(value),
         Escaping.FormUpper => WebUtility.UrlEncode(value),
         _ => HttpUtility.UrlEncode(value),
     };
 
-    /// <summary>The form body as .NET's form content encodes it (data escaping, space as "+"), or with the chosen escaping.</summary>
+    string FormValue(string value) => escaping switch
+    {
+        Escaping.Engine => EngineEscape(value, "%20"),
+        // .NET's form content: data escaping with "+" for a space.
+        Escaping.DataString => Uri.EscapeDataString(value).Replace("%20", "+"),
+        _ => Escape(value),
+    };
+
+    static string EngineEscape(string value, string space)
+    {
+        var escaped = new System.Text.StringBuilder();
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(value))
+        {
+            if (b == ' ')
+                escaped.Append(space);
+            else if (b < 32 || b > 126 || EngineEscaped.Contains((char)b))
+                escaped.Append('%').Append(b.ToString("x2"));
+            else
+                escaped.Append((char)b);
+        }
+        return escaped.ToString();
+    }
+
+    /// <summary>"name=value" pairs in the order given, escaped as the chosen platform writes a form body.</summary>
     public string FormBody(IEnumerable<(string Name, string Value)> fields) =>
-        string.Join("&", fields.Select(f => Escape(f.Name) + "=" + (escaping == Escaping.DataString ? Uri.EscapeDataString(f.Value).Replace("%20", "+") : Escape(f.Value))));
+        string.Join("&", fields.Select(f => FormValue(f.Name) + "=" + FormValue(f.Value)));
 
     public Task<Reply> Form(string relative, params (string Name, string Value)[] fields) =>
         RawHttp.SendAsync(server, "POST", Path(relative), FormBody(fields));
