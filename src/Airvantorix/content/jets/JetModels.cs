@@ -1,0 +1,240 @@
+using System.Numerics;
+using Airvantorix.Engine.Rendering;
+
+namespace Airvantorix.Content.Jets;
+
+/// <summary>
+/// The low-poly hull of each selectable jet, built in code from lofted bodies and thick plates. Each
+/// design keeps the features that make the type recognisable from a chase view: the Phantom's drooped
+/// tailplanes and upturned wingtips, the Mirage's tailless delta, the Tomcat's glove and spread
+/// nacelles, canards on the Sukhoi and the Eurofighter, canted twin fins on the teen-series, Flanker
+/// and stealth designs, the stealth jets' chined noses and diamond wings.
+/// </summary>
+public static class JetModels
+{
+    private static readonly Dictionary<string, Action<JetDraft>> Designs = new()
+    {
+        ["F5 Tiger"] = F5Tiger,
+        ["F4 Phantom"] = F4Phantom,
+        ["Mig 29"] = Mig29,
+        ["F-16"] = F16,
+        ["F-15"] = F15,
+        ["Mirage-4000"] = Mirage4000,
+        ["F14 Tomcat"] = F14Tomcat,
+        ["Sukhoi-35"] = Sukhoi35,
+        ["Eurofighter"] = Eurofighter,
+        ["F-35"] = F35,
+        ["T-50"] = T50,
+        ["F-22 Raptor"] = F22Raptor,
+    };
+
+    /// <summary>Names that have a model, in no particular order.</summary>
+    public static IEnumerable<string> Names => Designs.Keys;
+
+    /// <summary>The hull mesh of the named jet.</summary>
+    public static MeshData Build(string jetName) => Create(jetName).Mesh;
+
+    /// <summary>The hull mesh and child points of the named jet; an unknown name is an error.</summary>
+    public static JetModel Create(string jetName)
+    {
+        if (!Designs.TryGetValue(jetName, out var design))
+            throw new ArgumentException($"no model for jet \"{jetName}\"", nameof(jetName));
+        var draft = new JetDraft(jetName);
+        design(draft);
+        return draft.Finish();
+    }
+
+    private static Color32 C(byte r, byte g, byte b) => new(r, g, b);
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+    private static Section S(float z, float w, float top, float bottom, float y = 0f, float e = 2f) => new(z, w, top, bottom, y, e);
+
+    private static readonly Color32 TintedGlass = C(36, 48, 62);
+    private static readonly Color32 GoldGlass = C(92, 78, 40);
+
+    private static void F5Tiger(JetDraft d)
+    {
+        d.Use(new Livery(C(196, 170, 122), C(142, 102, 64), C(104, 112, 72), C(176, 184, 190), TintedGlass, 0.8f));
+        d.Body(S(7.6f, 0, 0, 0, 0.1f), S(6.5f, .25f, .28f, .25f, 0.05f), S(5f, .45f, .5f, .45f), S(3.5f, .6f, .65f, .55f),
+               S(2f, .92f, .6f, .6f), S(0f, 1f, .58f, .6f), S(-3f, .95f, .55f, .55f), S(-5.5f, .82f, .55f, .5f), S(-7f, .78f, .45f, .45f));
+        d.Canopy(4.6f, 2.2f, .5f, .34f, .45f);
+        d.Intake(.85f, 0f, 2.9f, .4f, .28f, .36f, .34f, 4f);
+        d.Plate([V(.5f, .05f, 4.2f), V(1.0f, 0f, 1.6f), V(1.0f, 0f, .9f), V(.5f, .05f, .9f)]);
+        d.Wing(V(.9f, -.15f, 1.2f), 3.4f, V(4.1f, -.05f, -.9f), 1.1f, .3f, .1f);
+        d.Rod(V(4.2f, -.05f, .8f), 3.0f, .09f);
+        d.Tail(V(.7f, .1f, -4.6f), 1.9f, V(2.6f, .1f, -5.8f), .8f);
+        d.Fin(V(0f, .45f, -3.2f), 3.4f, V(0f, 2.9f, -5.6f), 1.1f, twin: false);
+        d.Nozzle(.35f, -.05f, -6.9f, -7.6f, .32f);
+        d.Wheels(V(0f, -1.45f, 4.4f), V(1.2f, -1.45f, -.8f), .3f);
+    }
+
+    private static void F4Phantom(JetDraft d)
+    {
+        d.Use(new Livery(C(188, 164, 120), C(70, 84, 52), C(108, 118, 72), C(202, 202, 196), TintedGlass, 1.2f));
+        d.Body(S(9.6f, 0, 0, 0), S(8.8f, .45f, .45f, .45f), S(7.5f, .75f, .7f, .65f), S(5.8f, .85f, .9f, .75f), S(4f, 1.5f, .85f, .8f),
+               S(1f, 1.65f, .8f, .8f), S(-2.5f, 1.45f, .75f, .75f), S(-5f, 1f, .7f, .55f), S(-7.5f, .55f, .6f, .35f, .35f), S(-9.3f, .25f, .3f, .2f, .6f));
+        d.Paint(9.6f, 8.0f, Livery.Radome);
+        d.Canopy(6.8f, 2.6f, .7f, .44f, .5f);
+        d.Intake(1.45f, 0f, 4.7f, 1.2f, .42f, .56f, .56f, 5f);
+        d.Plate([V(.98f, .6f, 5.1f), V(.98f, .6f, 3.6f), V(.98f, -.6f, 3.6f), V(.98f, -.6f, 5.1f)], [.06f], V(1f, 0f, 0f));
+        d.Wing(V(1.5f, -.35f, 2.0f), 5.6f, V(4.6f, -.35f, -.6f), 2.9f, .4f, .25f);
+        d.Wing(V(4.6f, -.35f, -.6f), 2.9f, V(6.1f, .05f, -1.7f), 1.5f, .25f, .1f);
+        d.Tail(V(.45f, .35f, -6.8f), 2.2f, V(3.0f, -.75f, -8.4f), .9f);
+        d.Fin(V(0f, .6f, -4.8f), 4.0f, V(0f, 3.6f, -7.8f), 1.4f, twin: false);
+        d.Nozzle(.62f, -.25f, -6.1f, -7.0f, .5f);
+        d.Wheels(V(0f, -1.95f, 5.5f), V(2.7f, -1.95f, -.6f), .4f);
+    }
+
+    private static void Mig29(JetDraft d)
+    {
+        d.Use(new Livery(C(168, 178, 182), C(118, 134, 130), null, C(200, 205, 210), TintedGlass, 1.0f));
+        d.Body(S(8.6f, 0, 0, 0, -.05f), S(7.8f, .3f, .3f, .3f, -.05f), S(6.5f, .55f, .55f, .45f), S(5f, .7f, .8f, .55f), S(3.5f, 1.2f, .6f, .4f, 0f, 2.4f),
+               S(1f, 1.6f, .45f, .35f, 0f, 2.6f), S(-2.5f, 1.5f, .4f, .3f, 0f, 2.6f), S(-5f, 1f, .35f, .3f), S(-6.6f, .5f, .3f, .2f));
+        d.Paint(8.6f, 7.2f, C(214, 216, 212));
+        d.Canopy(5.9f, 3.4f, .6f, .38f, .5f);
+        d.Nacelle(1.25f, -.45f, [S(3.0f, .45f, .5f, .5f, 0f, 5f), S(1f, .5f, .5f, .5f, 0f, 4f), S(-4f, .5f, .5f, .5f), S(-6.8f, .42f, .42f, .42f)]);
+        d.Plate([V(.6f, .05f, 5.4f), V(1.6f, 0f, 1.6f), V(1.6f, 0f, -1.0f), V(.6f, .05f, -1.0f)]);
+        d.Wing(V(1.5f, -.05f, 1.6f), 5.0f, V(5.7f, -.2f, -2.6f), 1.3f, .3f, .1f);
+        d.Tail(V(1.4f, -.3f, -4.6f), 2.2f, V(3.6f, -.35f, -6.4f), .9f);
+        d.Fin(V(1.3f, .15f, -2.8f), 3.2f, V(1.75f, 3.0f, -5.6f), 1.1f);
+        d.Nozzle(1.25f, -.45f, -6.8f, -7.6f, .42f);
+        d.Wheels(V(0f, -1.9f, 4.8f), V(1.5f, -1.9f, -.8f), .35f);
+    }
+
+    private static void F16(JetDraft d)
+    {
+        d.Use(new Livery(C(150, 156, 164), C(122, 128, 138), null, C(168, 172, 178), GoldGlass, 1.1f));
+        d.Body(S(7.7f, 0, 0, 0), S(7f, .3f, .3f, .3f), S(5.8f, .5f, .6f, .5f), S(4.5f, .6f, .75f, .6f), S(3f, .85f, .6f, .7f),
+               S(.5f, 1f, .55f, .7f), S(-2f, .95f, .5f, .65f), S(-4.5f, .8f, .5f, .55f), S(-6.3f, .55f, .5f, .5f), S(-7f, .5f, .45f, .45f));
+        d.Canopy(5.7f, 2.7f, .6f, .36f, .58f);
+        d.Intake(0f, -.95f, 3.6f, -.6f, .55f, .35f, .35f, 4f, mirror: false);
+        d.Plate([V(.75f, 0f, 4.6f), V(1.5f, 0f, 1.6f), V(1.5f, 0f, -.5f), V(.9f, 0f, -.5f)]);
+        d.Wing(V(1.4f, 0f, 1.6f), 4.2f, V(4.7f, 0f, -1.8f), 1.2f, .28f, .1f);
+        d.Rod(V(4.8f, 0f, .2f), 2.8f, .1f);
+        d.Tail(V(.9f, -.1f, -4.6f), 2.1f, V(2.9f, -.25f, -6.2f), .9f);
+        d.Fin(V(0f, .5f, -2.8f), 3.6f, V(0f, 3.4f, -5.6f), 1.3f, twin: false);
+        d.Nozzle(0f, 0f, -7.0f, -7.8f, .5f, mirror: false);
+        d.Wheels(V(0f, -1.75f, 3.6f), V(1.2f, -1.75f, -.7f), .3f);
+    }
+
+    private static void F15(JetDraft d)
+    {
+        d.Use(new Livery(C(132, 142, 156), C(104, 114, 128), null, C(156, 164, 174), TintedGlass, 1.3f));
+        d.Body(S(9.6f, 0, 0, 0), S(8.8f, .35f, .35f, .35f), S(7.5f, .65f, .65f, .55f), S(6f, .8f, .95f, .6f), S(4.5f, .9f, .75f, .6f),
+               S(2f, 1f, .6f, .6f), S(-2f, 1.6f, .5f, .55f, 0f, 2.6f), S(-5f, 1.7f, .45f, .5f, 0f, 2.8f), S(-7.8f, 1.5f, .4f, .45f, 0f, 2.8f), S(-8.8f, 1.4f, .35f, .4f, 0f, 2.8f));
+        d.Canopy(7.0f, 3.9f, .85f, .42f, .55f);
+        d.Intake(1.35f, -.1f, 4.6f, -1.5f, .5f, .62f, .6f, 6f);
+        d.Wing(V(1.6f, .25f, 1.8f), 6.0f, V(6.5f, 0f, -3.0f), 1.8f, .35f, .12f);
+        d.Tail(V(1.9f, 0f, -6.4f), 2.6f, V(4.4f, 0f, -8.2f), 1.2f);
+        d.Fin(V(1.1f, .4f, -5.2f), 3.3f, V(1.3f, 3.6f, -7.6f), 1.4f);
+        d.Nozzle(.65f, -.05f, -8.8f, -9.6f, .55f);
+        d.Wheels(V(0f, -2.0f, 6.2f), V(1.4f, -2.0f, -1.2f), .38f);
+    }
+
+    private static void Mirage4000(JetDraft d)
+    {
+        d.Use(new Livery(C(142, 152, 162), C(106, 116, 126), C(170, 176, 182), C(178, 182, 186), TintedGlass, 1.2f));
+        d.Body(S(9.0f, 0, 0, 0), S(8.3f, .3f, .3f, .3f), S(6.8f, .6f, .6f, .5f), S(5f, .75f, .85f, .6f), S(3f, 1.3f, .6f, .6f),
+               S(0f, 1.4f, .55f, .55f), S(-4f, 1.35f, .5f, .5f), S(-7.5f, 1.1f, .45f, .45f), S(-8.5f, 1f, .4f, .4f));
+        d.Paint(9.0f, 7.6f, Livery.Radome);
+        d.Rod(V(0f, 0f, 10.2f), 1.4f, .06f);
+        d.Canopy(5.9f, 3.2f, .68f, .4f, .5f);
+        d.Intake(1.05f, -.05f, 3.9f, .3f, .45f, .55f, .55f, 2f);
+        d.Wing(V(1.2f, -.15f, 3.0f), 10.5f, V(6.0f, -.25f, -6.4f), 1.2f, .4f, .1f);
+        d.Tail(V(1.3f, .3f, 3.6f), 1.3f, V(2.5f, .35f, 2.8f), .5f);
+        d.Fin(V(0f, .45f, -3.2f), 5.0f, V(0f, 4.0f, -7.4f), 1.5f, twin: false);
+        d.Nozzle(.55f, 0f, -8.5f, -9.2f, .5f);
+        d.Wheels(V(0f, -2.0f, 5.0f), V(1.6f, -2.0f, -2.2f), .38f);
+    }
+
+    private static void F14Tomcat(JetDraft d)
+    {
+        d.Use(new Livery(C(168, 172, 178), C(140, 146, 154), null, C(214, 214, 212), TintedGlass, 1.4f));
+        d.Body(S(9.5f, 0, 0, 0), S(8.7f, .35f, .35f, .35f), S(7.3f, .65f, .7f, .55f), S(5.5f, .8f, 1f, .6f), S(3.5f, .85f, .7f, .6f),
+               S(1f, .8f, .5f, .4f), S(-3f, .7f, .35f, .3f), S(-8f, .5f, .3f, .25f));
+        d.Paint(9.5f, 8.0f, C(120, 124, 128));
+        d.Canopy(6.8f, 3.1f, .8f, .44f, .52f);
+        d.Plate([V(0f, .05f, 2.0f), V(1.8f, .05f, 2.0f), V(1.8f, .05f, -8.4f), V(0f, .05f, -8.4f)], [.4f]);
+        d.Plate([V(.8f, .1f, 4.4f), V(3.4f, .1f, -.8f), V(3.4f, .1f, -2.2f), V(.8f, .1f, -2.2f)], [.3f]);
+        d.Nacelle(1.9f, -.35f, [S(3.6f, .55f, .65f, .5f, 0f, 5f), S(1f, .6f, .6f, .55f, 0f, 4f), S(-5f, .6f, .55f, .55f), S(-8.3f, .5f, .5f, .5f)]);
+        d.Wing(V(3.2f, .1f, -.6f), 2.8f, V(9.0f, .1f, -4.6f), 1.2f, .25f, .1f);
+        d.Tail(V(2.2f, -.2f, -6.2f), 3.0f, V(5.0f, -.2f, -8.6f), 1.2f);
+        d.Fin(V(1.6f, .3f, -4.6f), 3.6f, V(1.9f, 3.5f, -7.5f), 1.4f);
+        d.Nozzle(1.9f, -.35f, -8.3f, -9.2f, .5f);
+        d.Wheels(V(0f, -2.0f, 6.2f), V(2.4f, -2.0f, -1.4f), .4f);
+    }
+
+    private static void Sukhoi35(JetDraft d)
+    {
+        d.Use(new Livery(C(160, 178, 196), C(110, 136, 168), C(84, 100, 126), C(192, 202, 212), TintedGlass, 1.1f));
+        d.Body(S(10.3f, 0, 0, 0, -.1f), S(9.5f, .35f, .35f, .35f, -.1f), S(8f, .65f, .65f, .6f, -.1f), S(6.2f, .8f, .9f, .6f), S(4.5f, 1.2f, .65f, .45f, 0f, 2.3f),
+               S(2f, 1.9f, .5f, .35f, 0f, 2.6f), S(-2f, 1.8f, .45f, .3f, 0f, 2.6f), S(-5f, 1f, .35f, .3f), S(-8f, .45f, .3f, .3f), S(-10f, .3f, .25f, .25f));
+        d.Paint(10.3f, 8.8f, C(210, 214, 214));
+        d.Canopy(7.0f, 4.3f, .72f, .4f, .55f);
+        d.Nacelle(1.5f, -.55f, [S(3.6f, .5f, .55f, .55f, 0f, 6f), S(1.5f, .55f, .55f, .55f, 0f, 4f), S(-3f, .55f, .55f, .55f), S(-7.2f, .5f, .5f, .5f)]);
+        d.Plate([V(.7f, .05f, 6.0f), V(2.0f, 0f, 2.0f), V(2.0f, 0f, -.5f), V(.7f, .05f, -.5f)]);
+        d.Wing(V(1.9f, -.05f, 2.0f), 5.2f, V(7.2f, -.2f, -3.2f), 1.5f, .32f, .1f);
+        d.Tail(V(.8f, .2f, 5.2f), 1.3f, V(2.3f, .2f, 4.4f), .5f);
+        d.Tail(V(1.7f, -.45f, -5.6f), 2.6f, V(4.5f, -.5f, -7.8f), 1.1f);
+        d.Fin(V(1.5f, .05f, -3.6f), 3.4f, V(1.65f, 3.6f, -6.6f), 1.3f);
+        d.Nozzle(1.5f, -.55f, -7.2f, -8.1f, .5f);
+        d.Wheels(V(0f, -2.1f, 6.5f), V(2.0f, -2.1f, -1.2f), .4f);
+    }
+
+    private static void Eurofighter(JetDraft d)
+    {
+        d.Use(new Livery(C(170, 175, 181), C(146, 151, 159), null, C(186, 190, 196), GoldGlass, 1.2f));
+        d.Body(S(8.0f, 0, 0, 0), S(7.2f, .32f, .32f, .32f), S(5.8f, .58f, .6f, .5f), S(4.3f, .7f, .8f, .5f), S(2.5f, .8f, .6f, .55f),
+               S(0f, 1.1f, .5f, .55f), S(-3.5f, 1.15f, .45f, .5f), S(-6.2f, 1f, .45f, .45f), S(-7f, .95f, .4f, .4f));
+        d.Canopy(5.3f, 2.6f, .62f, .36f, .5f);
+        d.Intake(0f, -.9f, 2.6f, -2.5f, .72f, .38f, .35f, 5f, mirror: false);
+        d.Tail(V(.6f, .15f, 4.6f), 1.3f, V(2.2f, .15f, 3.7f), .5f);
+        d.Wing(V(1.0f, -.2f, 1.6f), 7.6f, V(5.5f, -.25f, -4.6f), 1.4f, .32f, .1f);
+        d.Fin(V(0f, .45f, -2.0f), 4.2f, V(0f, 3.4f, -5.6f), 1.3f, twin: false);
+        d.Nozzle(.45f, 0f, -7.0f, -7.8f, .43f);
+        d.Wheels(V(0f, -1.8f, 4.4f), V(1.3f, -1.8f, -1.4f), .33f);
+    }
+
+    private static void F35(JetDraft d)
+    {
+        d.Use(new Livery(C(94, 100, 107), C(82, 87, 94), null, C(102, 107, 114), GoldGlass, 1.5f));
+        d.Body(S(7.9f, 0, 0, 0, -.05f), S(7f, .45f, .35f, .35f, -.05f, 1.4f), S(5.5f, .8f, .65f, .5f, 0f, 1.5f), S(4f, 1f, .85f, .6f, 0f, 1.6f),
+               S(2f, 1.55f, .7f, .7f, 0f, 1.8f), S(-1f, 1.65f, .65f, .7f), S(-4f, 1.35f, .6f, .6f), S(-6f, 1f, .5f, .5f), S(-7f, .8f, .45f, .45f));
+        d.Canopy(5.0f, 2.2f, .7f, .4f, .46f);
+        d.Intake(1.25f, 0f, 3.6f, .6f, .42f, .45f, .45f, 1.3f);
+        d.Wing(V(1.5f, -.05f, 1.4f), 5.0f, V(5.3f, -.1f, -1.4f), 1.5f, .3f, .1f);
+        d.Tail(V(1.2f, -.05f, -4.3f), 2.5f, V(3.3f, -.05f, -5.6f), 1.2f);
+        d.Fin(V(.9f, .55f, -2.8f), 3.0f, V(1.87f, 2.63f, -4.8f), 1.2f);
+        d.Nozzle(0f, 0f, -7.0f, -7.9f, .6f, mirror: false);
+        d.Wheels(V(0f, -1.9f, 4.6f), V(1.6f, -1.9f, -1.0f), .35f);
+    }
+
+    private static void T50(JetDraft d)
+    {
+        d.Use(new Livery(C(132, 146, 166), C(100, 112, 136), C(166, 178, 196), C(176, 186, 196), GoldGlass, 0.7f));
+        d.Body(S(10f, 0, 0, 0, -.05f), S(9f, .45f, .4f, .35f, -.05f, 1.5f), S(7.5f, .8f, .7f, .45f, 0f, 1.6f), S(5.8f, 1f, .85f, .45f),
+               S(4f, 1.8f, .5f, .35f, 0f, 2.2f), S(1f, 2.3f, .4f, .3f, 0f, 2.5f), S(-3f, 2.2f, .35f, .3f, 0f, 2.5f), S(-6f, 1.3f, .3f, .3f), S(-8.5f, .5f, .25f, .25f), S(-10f, .3f, .2f, .2f));
+        d.Canopy(6.9f, 4.1f, .76f, .42f, .5f);
+        d.Nacelle(1.55f, -.45f, [S(3.8f, .5f, .45f, .5f, 0f, 1.3f), S(1f, .55f, .5f, .5f, 0f, 4f), S(-4f, .55f, .5f, .5f), S(-7.8f, .5f, .48f, .48f)]);
+        d.Plate([V(1.0f, .05f, 5.2f), V(2.4f, 0f, 2.4f), V(2.4f, 0f, 0f), V(1.0f, .05f, 0f)]);
+        d.Wing(V(2.3f, -.05f, 2.4f), 5.4f, V(7.1f, -.15f, -2.4f), 1.6f, .3f, .1f);
+        d.Tail(V(2.0f, -.3f, -5.8f), 2.6f, V(4.8f, -.3f, -7.6f), 1.3f);
+        d.Fin(V(1.5f, .2f, -4.2f), 2.8f, V(2.46f, 2.18f, -6.2f), 1.1f);
+        d.Nozzle(1.55f, -.45f, -7.8f, -8.7f, .48f);
+        d.Wheels(V(0f, -2.1f, 6.6f), V(2.0f, -2.1f, -1.0f), .4f);
+    }
+
+    private static void F22Raptor(JetDraft d)
+    {
+        d.Use(new Livery(C(114, 120, 128), C(136, 142, 150), null, C(118, 124, 132), GoldGlass, 1.6f));
+        d.Body(S(9.4f, 0, 0, 0, -.05f), S(8.5f, .45f, .35f, .35f, -.05f, 1.4f), S(7f, .85f, .65f, .45f, 0f, 1.5f), S(5.3f, 1.05f, .9f, .5f, 0f, 1.6f),
+               S(3.5f, 1.7f, .65f, .55f, 0f, 1.8f), S(.5f, 2f, .55f, .55f, 0f, 2.4f), S(-3.5f, 1.9f, .5f, .5f, 0f, 2.6f), S(-6.5f, 1.5f, .45f, .45f, 0f, 3f), S(-8.2f, 1.3f, .35f, .35f, 0f, 4f));
+        d.Canopy(6.5f, 3.3f, .75f, .42f, .5f);
+        d.Intake(1.45f, 0f, 4.0f, -1.0f, .5f, .55f, .55f, 1.3f);
+        d.Plate([V(1.6f, 0f, 2.5f), V(6.8f, -.1f, -2.2f), V(6.8f, -.1f, -3.3f), V(1.6f, 0f, -5.0f)], [.35f, .1f, .1f, .35f]);
+        d.WingTips(V(6.8f, -.1f, -2.75f));
+        d.Plate([V(1.6f, -.05f, -5.8f), V(4.6f, -.05f, -7.6f), V(4.6f, -.05f, -8.6f), V(1.6f, -.05f, -8.8f)], [.25f, .08f, .08f, .25f]);
+        d.Fin(V(1.3f, .45f, -3.8f), 3.6f, V(2.52f, 2.75f, -6.4f), 1.5f);
+        d.Nozzle(.6f, 0f, -8.2f, -9.2f, .45f, exponent: 6f, height: .3f);
+        d.Wheels(V(0f, -2.0f, 5.6f), V(1.7f, -2.0f, -1.2f), .38f);
+    }
+}

@@ -1,0 +1,324 @@
+using System.Numerics;
+using Airvantorix.Engine.Rendering;
+
+namespace Airvantorix.Content.Terrain;
+
+/// <summary>
+/// The battle map of missions 1 to 20 as plain data: a heightfield of the whole mission region with
+/// rolling hills, a mountain range to the north-east, a river valley that cuts through the range to the
+/// sea, a coast with beaches on the south and west sides, the main air base near the centre and a
+/// smaller strip to the east. Everything is computed from the seed; two maps with the same seed and
+/// grid are identical sample for sample.
+/// </summary>
+public sealed class BattleMap
+{
+    public const int DefaultSamples = 1025;
+    public const float DefaultCellSize = 24f;
+    public const int DefaultSeed = 1;
+
+    /// <summary>Height of the sea surface.</summary>
+    public float WaterLevel { get; } = 0f;
+
+    /// <summary>Ground height of the main air base; the reference for flying ceilings.</summary>
+    public float BaseHeight { get; } = 38f;
+
+    public int Seed { get; }
+    public int SamplesX { get; }
+    public int SamplesZ { get; }
+    public float CellSize { get; }
+
+    /// <summary>World position of sample (0, 0); sample (ix, iz) lies at Origin + (ix, 0, iz) × CellSize.</summary>
+    public Vector3 Origin { get; }
+
+    /// <summary>Heights row-major: index iz × SamplesX + ix (z rows, x columns).</summary>
+    public float[] Heights { get; }
+
+    /// <summary>The map's reference point: the centre of the mission region at the air base's ground height.</summary>
+    public Vector3 MiddleOfTerrain { get; }
+
+    public float SizeX => (SamplesX - 1) * CellSize;
+    public float SizeZ => (SamplesZ - 1) * CellSize;
+
+    /// <summary>The main air base's 3 km runway.</summary>
+    public Runway MainRunway { get; }
+
+    /// <summary>The smaller second field.</summary>
+    public Runway SecondRunway { get; }
+
+    public IReadOnlyList<Runway> Runways { get; }
+
+    /// <summary>The levelled ground of each airfield (runway, taxiways, apron, buildings).</summary>
+    public IReadOnlyList<AirfieldZone> Airfields { get; }
+
+    private readonly GradientNoise _noise;
+    private readonly GradientNoise _detail;
+    private Color32[]? _colours;
+    private readonly object _colourLock = new();
+
+    // Map layout in world metres. The coast runs roughly along these lines, the range along the segment.
+    private const float SouthCoastZ = -7600f;
+    private const float WestCoastX = -8600f;
+    private static readonly Vector2 RangeFrom = new(-6500f, 8800f);
+    private static readonly Vector2 RangeTo = new(9800f, 2600f);
+
+    public BattleMap(int seed = DefaultSeed, int samples = DefaultSamples, float cellSize = DefaultCellSize)
+    {
+        if (samples < 2) throw new ArgumentOutOfRangeException(nameof(samples), "a heightfield needs at least 2×2 samples");
+        if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), "the cell size must be positive");
+        Seed = seed;
+        SamplesX = SamplesZ = samples;
+        CellSize = cellSize;
+        Origin = new Vector3(-SizeX * 0.5f, 0f, -SizeZ * 0.5f);
+        MiddleOfTerrain = new Vector3(0f, BaseHeight, 0f);
+        _noise = new GradientNoise(seed);
+        _detail = new GradientNoise(seed * 31 + 7);
+
+        MainRunway = new Runway("MainRunway", new Vector3(-1200f, BaseHeight, -2200f), 25f, 3000f, 45f);
+        var secondCentre = new Vector2(6300f, -3700f);
+        float secondHeight = MathF.Max(NaturalHeight(secondCentre.X, secondCentre.Y), 15f);
+        SecondRunway = new Runway("SecondRunway", new Vector3(secondCentre.X, secondHeight, secondCentre.Y), 95f, 1200f, 30f);
+        Runways = [MainRunway, SecondRunway];
+        Airfields =
+        [
+            new AirfieldZone(MainRunway, AlongHalf: 1750f, RightMin: -320f, RightMax: 660f, Falloff: 700f),
+            new AirfieldZone(SecondRunway, AlongHalf: 780f, RightMin: -160f, RightMax: 280f, Falloff: 450f),
+        ];
+
+        Heights = new float[SamplesX * SamplesZ];
+        Parallel.For(0, SamplesZ, iz =>
+        {
+            float z = Origin.Z + iz * CellSize;
+            int row = iz * SamplesX;
+            for (int ix = 0; ix < SamplesX; ix++)
+                Heights[row + ix] = HeightFunction(Origin.X + ix * CellSize, z);
+        });
+    }
+
+    /// <summary>Sample height at grid indices, clamped to the grid.</summary>
+    public float HeightAtSample(int ix, int iz)
+    {
+        ix = Math.Clamp(ix, 0, SamplesX - 1);
+        iz = Math.Clamp(iz, 0, SamplesZ - 1);
+        return Heights[iz * SamplesX + ix];
+    }
+
+    /// <summary>Ground height at a world position, bilinear between the four surrounding samples;
+    /// positions off the grid take the nearest edge.</summary>
+    public float HeightAt(float x, float z)
+    {
+        float gx = Math.Clamp((x - Origin.X) / CellSize, 0f, SamplesX - 1);
+        float gz = Math.Clamp((z - Origin.Z) / CellSize, 0f, SamplesZ - 1);
+        int ix = Math.Min((int)gx, SamplesX - 2);
+        int iz = Math.Min((int)gz, SamplesZ - 2);
+        float fx = gx - ix, fz = gz - iz;
+        int i = iz * SamplesX + ix;
+        float h00 = Heights[i], h10 = Heights[i + 1];
+        float h01 = Heights[i + SamplesX], h11 = Heights[i + SamplesX + 1];
+        float a = h00 + (h10 - h00) * fx;
+        float b = h01 + (h11 - h01) * fx;
+        return a + (b - a) * fz;
+    }
+
+    /// <summary>Surface normal at a sample from central differences.</summary>
+    public Vector3 NormalAtSample(int ix, int iz)
+    {
+        float dx = HeightAtSample(ix + 1, iz) - HeightAtSample(ix - 1, iz);
+        float dz = HeightAtSample(ix, iz + 1) - HeightAtSample(ix, iz - 1);
+        return Vector3.Normalize(new Vector3(-dx, 2f * CellSize, -dz));
+    }
+
+    /// <summary>World position of a sample on the ground.</summary>
+    public Vector3 SamplePosition(int ix, int iz) =>
+        new(Origin.X + ix * CellSize, HeightAtSample(ix, iz), Origin.Z + iz * CellSize);
+
+    /// <summary>True when a world position lies inside the levelled ground of an airfield.</summary>
+    public bool IsOnAirfield(float x, float z, float margin = 0f)
+    {
+        foreach (var a in Airfields)
+            if (a.Inside(x, z, margin)) return true;
+        return false;
+    }
+
+    /// <summary>Forest cover in [0, 1] at a world position (before slope and height limits).</summary>
+    public float ForestDensity(float x, float z)
+    {
+        float f = _noise.Fbm(x / 1700f + 40.3f, z / 1700f - 12.9f, 4);
+        return Math.Clamp((f - 0.02f) * 3.5f, 0f, 1f);
+    }
+
+    /// <summary>Ground colour of a sample: sand near the water, grass and forest on low slopes, rock on
+    /// steep ground, snow on the peaks, with gentle variation so large areas do not look flat.</summary>
+    public Color32 ColourAt(int ix, int iz)
+    {
+        var colours = _colours ?? BuildColours();
+        ix = Math.Clamp(ix, 0, SamplesX - 1);
+        iz = Math.Clamp(iz, 0, SamplesZ - 1);
+        return colours[iz * SamplesX + ix];
+    }
+
+    private Color32[] BuildColours()
+    {
+        lock (_colourLock)
+        {
+            if (_colours != null) return _colours;
+            var colours = new Color32[SamplesX * SamplesZ];
+            Parallel.For(0, SamplesZ, iz =>
+            {
+                for (int ix = 0; ix < SamplesX; ix++)
+                    colours[iz * SamplesX + ix] = ComputeColour(ix, iz);
+            });
+            _colours = colours;
+            return colours;
+        }
+    }
+
+    private static readonly Color32 SeaFloorDeep = new(52, 66, 70);
+    private static readonly Color32 SeaFloorShallow = new(150, 142, 108);
+    private static readonly Color32 WetSand = new(186, 170, 126);
+    private static readonly Color32 Sand = new(218, 202, 154);
+    private static readonly Color32 GrassLight = new(112, 156, 62);
+    private static readonly Color32 GrassDark = new(78, 126, 46);
+    private static readonly Color32 GrassDry = new(150, 156, 82);
+    private static readonly Color32 Forest = new(42, 84, 36);
+    private static readonly Color32 ForestDark = new(30, 64, 32);
+    private static readonly Color32 MownGrass = new(120, 152, 74);
+    private static readonly Color32 Rock = new(126, 120, 112);
+    private static readonly Color32 RockDark = new(90, 86, 82);
+    private static readonly Color32 Snow = new(238, 240, 246);
+
+    private Color32 ComputeColour(int ix, int iz)
+    {
+        float x = Origin.X + ix * CellSize, z = Origin.Z + iz * CellSize;
+        float h = Heights[iz * SamplesX + ix];
+        float slope = 1f - NormalAtSample(ix, iz).Y;
+        float v1 = _detail.Fbm(x / 900f, z / 900f, 3);
+        float v2 = _detail.Sample(x / 140f + 5.1f, z / 140f - 3.7f);
+        float above = h - WaterLevel;
+
+        Color32 c;
+        if (above < -0.5f)
+        {
+            c = Color32.Lerp(SeaFloorShallow, SeaFloorDeep, Math.Clamp(-above / 25f, 0f, 1f));
+        }
+        else
+        {
+            // Meadows, lighter or darker in broad patches and drier on the higher hills.
+            c = Color32.Lerp(GrassDark, GrassLight, 0.5f + v1 * 0.9f);
+            c = Color32.Lerp(c, GrassDry, SmoothStep(260f, 600f, h + v1 * 120f) * 0.7f);
+            if (IsOnAirfield(x, z, -60f)) c = Color32.Lerp(c, MownGrass, 0.8f);
+
+            float forest = ForestDensity(x, z) * (1f - SmoothStep(0.12f, 0.24f, slope))
+                           * SmoothStep(6f, 20f, above) * (1f - SmoothStep(620f, 760f, h));
+            if (IsOnAirfield(x, z, 120f)) forest = 0f;
+            c = Color32.Lerp(c, Color32.Lerp(Forest, ForestDark, 0.5f + v2 * 0.8f), forest);
+
+            float rock = SmoothStep(0.14f, 0.30f, slope + v2 * 0.04f);
+            c = Color32.Lerp(c, Color32.Lerp(Rock, RockDark, 0.5f + v1 * 0.8f + v2 * 0.3f), rock);
+
+            float snowLine = 800f + v1 * 90f;
+            float snow = SmoothStep(snowLine, snowLine + 60f, h) * (1f - SmoothStep(0.32f, 0.5f, slope));
+            c = Color32.Lerp(c, Snow, snow);
+
+            float sand = 1f - SmoothStep(2.2f, 4.5f, above + v2 * 1.2f);
+            c = Color32.Lerp(c, above < 1.2f ? WetSand : Sand, sand);
+        }
+        // Fine brightness jitter breaks up flat-shaded areas.
+        return c.Scaled(1f + v2 * 0.06f) with { A = 255 };
+    }
+
+    // ---- height model ------------------------------------------------------------------------------
+
+    private float HeightFunction(float x, float z)
+    {
+        float h = NaturalHeight(x, z);
+        foreach (var a in Airfields)
+        {
+            float w = a.Weight(x, z);
+            if (w > 0f) h += (a.Runway.Centre.Y - h) * w;
+        }
+        return h;
+    }
+
+    /// <summary>Terrain before the airfields are levelled.</summary>
+    private float NaturalHeight(float x, float z)
+    {
+        // Rolling hills: broad swells with smaller knolls on top.
+        float hills = 70f + 120f * _noise.Fbm(x / 2600f, z / 2600f, 5) + 22f * _noise.Fbm(x / 600f + 3.3f, z / 600f + 8.1f, 3);
+        hills = MathF.Max(hills, 6f + 4f * _noise.Sample(x / 800f, z / 800f));
+
+        // Mountain range: a band along the range segment whose width and height wander.
+        float along, across;
+        DistanceToSegment(new Vector2(x, z), RangeFrom, RangeTo, out along, out across);
+        float width = 2300f + 700f * _noise.Sample(along * 3.1f, 1.7f);
+        float band = MathF.Exp(-(across * across) / (width * width));
+        float ends = SmoothStep(-0.05f, 0.15f, along) * (1f - SmoothStep(0.85f, 1.08f, along));
+        float ridges = _noise.Ridged(x / 2100f + 11.1f, z / 2100f - 4.4f, 6);
+        float mountain = band * ends * (260f + 1050f * ridges * ridges * 1.6f);
+        float h = hills + mountain;
+        if (h > 850f) h = 850f + 320f * MathF.Tanh((h - 850f) / 320f); // peaks stay well below the ceiling
+
+        // River valley winding from the range down to the south coast.
+        float riverX = 2600f + 1500f * MathF.Sin(z / 3100f) + 400f * _noise.Sample(z / 1500f, 2.2f);
+        float dr = x - riverX;
+        float valley = MathF.Exp(-(dr * dr) / (700f * 700f));
+        float floor = 4f + MathF.Max(0f, z - SouthCoastZ) * 0.004f;
+        h += (floor - h) * valley * 0.92f * SmoothStep(9800f, 7500f, z);
+
+        // Coast: signed distance to the shoreline (positive on land), smoothly merged for the corner.
+        float dS = z - (SouthCoastZ + 1500f * _noise.Fbm(x / 4200f, 3.3f, 4) + 500f * MathF.Sin(x / 1900f));
+        float dW = x - (WestCoastX + 1600f * _noise.Fbm(9.1f, z / 4200f, 4) + 450f * MathF.Sin(z / 1700f + 1f));
+        float d = SmoothMin(dS, dW, 900f);
+        if (d >= 0f)
+        {
+            float beach = 0.6f + MathF.Min(d, 300f) * 0.012f;
+            return beach + (h - beach) * SmoothStep(120f, 2300f, d);
+        }
+        // Below the beach the sea floor shelves down to about 70 m.
+        return MathF.Max(0.6f + d * 0.02f, -70f + 6f * _noise.Sample(x / 1300f, z / 1300f));
+    }
+
+    private static void DistanceToSegment(Vector2 p, Vector2 a, Vector2 b, out float alongFraction, out float distance)
+    {
+        var ab = b - a;
+        float t = Vector2.Dot(p - a, ab) / ab.LengthSquared();
+        alongFraction = t;
+        var closest = a + ab * Math.Clamp(t, 0f, 1f);
+        distance = Vector2.Distance(p, closest);
+    }
+
+    private static float SmoothMin(float a, float b, float k)
+    {
+        float h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0f, 1f);
+        return b + (a - b) * h - k * h * (1f - h);
+    }
+
+    internal static float SmoothStep(float edge0, float edge1, float v)
+    {
+        float t = Math.Clamp((v - edge0) / (edge1 - edge0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+}
+
+/// <summary>
+/// The levelled ground of an airfield in its runway's frame: a rectangle (metres along the strip from its
+/// centre and to its right) held exactly at the runway height, blending into the natural ground over
+/// <see cref="Falloff"/> metres.
+/// </summary>
+public sealed record AirfieldZone(Runway Runway, float AlongHalf, float RightMin, float RightMax, float Falloff)
+{
+    public bool Inside(float x, float z, float margin = 0f)
+    {
+        var l = Runway.ToLocal(x, z);
+        return MathF.Abs(l.X) <= AlongHalf + margin && l.Y >= RightMin - margin && l.Y <= RightMax + margin;
+    }
+
+    /// <summary>1 inside the rectangle, falling smoothly to 0 at <see cref="Falloff"/> outside it.</summary>
+    public float Weight(float x, float z)
+    {
+        var l = Runway.ToLocal(x, z);
+        float ou = MathF.Max(0f, MathF.Abs(l.X) - AlongHalf);
+        float ov = MathF.Max(0f, MathF.Max(RightMin - l.Y, l.Y - RightMax));
+        float outside = MathF.Sqrt(ou * ou + ov * ov);
+        return 1f - BattleMap.SmoothStep(0f, Falloff, outside);
+    }
+}
