@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Airvantorix.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh at its object's world pose with a material. Several renderers may share one
+/// <see cref="MeshData"/>; the backend uploads each mesh once per <see cref="MeshData.Version"/>.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    private MeshData? _boundsMesh;
+    private int _boundsVersion = -1;
+    private Vector3 _localCentre;
+    private float _localRadius;
+
+    public MeshData? Mesh { get; set; }
+
+    /// <summary>The look; the shared <see cref="Material.Default"/> unless set (give a renderer its own to tint it alone).</summary>
+    public Material Material { get; set; } = Material.Default;
+
+    /// <summary>Off hides the mesh without stopping the object's logic.</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Whether the renderer draws this frame: visible, enabled, on an active object, with a non-empty mesh.</summary>
+    public bool IsDrawn => Visible && IsActiveAndEnabled && Mesh is { TriangleCount: > 0 };
+
+    protected internal override void OnCreate() => RenderWorld.Of(Scene).Add(this);
+    protected internal override void OnDestroyed() => RenderWorld.Of(Scene).Remove(this);
+
+    /// <summary>A sphere in world space that holds the whole mesh (for culling and sorting).</summary>
+    public bool TryGetWorldBounds(out Vector3 centre, out float radius)
+    {
+        var mesh = Mesh;
+        if (mesh is null || mesh.VertexCount == 0)
+        {
+            centre = Object.Position;
+            radius = 0f;
+            return false;
+        }
+        if (!ReferenceEquals(mesh, _boundsMesh) || mesh.Version != _boundsVersion)
+        {
+            var (min, max) = mesh.Bounds();
+            _localCentre = (min + max) * 0.5f;
+            _localRadius = (max - min).Length() * 0.5f;
+            _boundsMesh = mesh;
+            _boundsVersion = mesh.Version;
+        }
+        var s = Object.LossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        centre = Object.TransformPoint(_localCentre);
+        radius = _localRadius * scale;
+        return true;
+    }
+}
