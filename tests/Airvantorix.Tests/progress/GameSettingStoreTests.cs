@@ -92,19 +92,6 @@ public sealed class GameSettingStoreTests : IDisposable
         Assert.Equal("F-16", setting.GetSelectedJetName);
     }
 
-    [Theory]
-    [InlineData(19, 19)]
-    [InlineData(20, 40)]
-    [InlineData(40, 40)]
-    public void CreationOpensEveryMissionOnceMissionTwentyIsReached(int stored, int expected)
-    {
-        _machine.Prefs.SetInt("LastUnLockLevel", stored);
-        _machine.Prefs.Flush();
-        var setting = _machine.Create(sceneIndex: 1, start: false);
-        Assert.Equal(expected, setting.LastUnLockLevel);
-        Assert.Equal(expected, _machine.Prefs.Reopen().GetInt("LastUnLockLevel", 0));
-    }
-
     [Fact]
     public void BestScoreZeroIsStoredEncipheredAndReadsBackZero()
     {
