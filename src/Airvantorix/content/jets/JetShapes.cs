@@ -66,6 +66,9 @@ public sealed class JetShapes
     {
         float t = MathF.Tau * k / RingSegments;
         float c = MathF.Cos(t), sn = MathF.Sin(t);
+        // The superellipse power magnifies rounding noise near the axes; snap it so halves mirror exactly.
+        if (MathF.Abs(c) < 1e-5f) c = 0f;
+        if (MathF.Abs(sn) < 1e-5f) sn = 0f;
         float p = 2f / s.Exponent;
         float x = s.X + s.HalfWidth * MathF.Sign(c) * MathF.Pow(MathF.Abs(c), p);
         float y = s.Y + (sn >= 0f ? s.Top : s.Bottom) * MathF.Sign(sn) * MathF.Pow(MathF.Abs(sn), p);

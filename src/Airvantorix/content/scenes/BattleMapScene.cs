@@ -1,0 +1,153 @@
+using System.Numerics;
+using Airvantorix.Aircraft;
+using Airvantorix.Content.Jets;
+using Airvantorix.Content.Terrain;
+using Airvantorix.Contracts;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Mathematics;
+using Airvantorix.Engine.Physics;
+using Airvantorix.Engine.Rendering;
+using Airvantorix.Mission;
+using Airvantorix.Progress;
+using Airvantorix.View;
+
+namespace Airvantorix.Content.Scenes;
+
+/// <summary>
+/// Builds scene 1, the battle map of missions 1 to 20: terrain, sea and its water volumes, the air
+/// bases and their scenery, the map reference point, the twelve player jets (one stays), and the
+/// chase camera. The map data is generated once per process and shared by every load of the scene.
+/// </summary>
+public static class BattleMapScene
+{
+    public const int Index = 1;
+    public const string Name = "BattleMap";
+
+    /// <summary>Start of the flight: above the main runway's far end, nose along the runway.</summary>
+    public const float StartHeightAboveRunway = 120f;
+
+    private static readonly Lazy<(BattleMap Map, BattleMapScenery Scenery)> Content =
+        new(() => { var map = new BattleMap(); return (map, new BattleMapScenery(map)); });
+
+    public static BattleMap Map => Content.Value.Map;
+
+    public static Scene Build(ServiceRegistry services, int seed)
+    {
+        var (map, scenery) = Content.Value;
+        var scene = new Scene(Index, Name, seed) { Services = services };
+
+        // The settings store comes first: every later creation hook may read it.
+        scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
+        scene.CreateObject("PlayerJets").AddBehaviour<PlayerJetChooser>();
+
+        SetUpEnvironment(scene);
+        AddTerrain(scene, map);
+        AddSea(scene, scenery);
+        AddAirfields(scene, scenery);
+        AddScatteredScenery(scene, scenery);
+        scene.CreateObject(SceneNames.MiddleOfTerrain, map.MiddleOfTerrain, Quaternion.Identity);
+
+        var runway = map.MainRunway;
+        var start = runway.ToWorld(runway.Length * 0.5f, 0f, StartHeightAboveRunway);
+        var heading = Rotations.LookRotation(runway.Direction);
+        foreach (var template in JetCatalogue.All)
+            PlayerJetBuilder.Build(scene, template, start, heading);
+
+        var cam = scene.CreateObject(SceneNames.MainCameraObject, start - runway.Direction * 30f + Vector3.UnitY * 8f, heading);
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddBehaviour(new Camera { FieldOfView = 60f, NearClip = 0.5f, FarClip = 22000f });
+        cam.AddBehaviour<ChaseCamera>();
+        return scene;
+    }
+
+    private static void SetUpEnvironment(Scene scene)
+    {
+        var env = RenderEnvironment.Of(scene);
+        env.SkyZenith = new Color32(58, 110, 186);
+        env.FogColor = new Color32(176, 194, 214);
+        env.FogMode = FogMode.Exponential;
+        env.FogDensity = 0.00011f;
+        env.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.75f, 0.5f));
+        env.SunColor = new Color32(255, 244, 222);
+        env.AmbientColor = new Color32(104, 114, 132);
+    }
+
+    private static void AddTerrain(Scene scene, BattleMap map)
+    {
+        var terrain = scene.CreateObject("Terrain");
+        terrain.Tag = Tags.Terrain;
+        var colours = new Color32[map.SamplesX * map.SamplesZ];
+        for (int iz = 0; iz < map.SamplesZ; iz++)
+            for (int ix = 0; ix < map.SamplesX; ix++)
+                colours[iz * map.SamplesX + ix] = map.ColourAt(ix, iz);
+        var renderer = terrain.AddBehaviour<TerrainRenderer>();
+        renderer.Build(map.SamplesX, map.SamplesZ, map.CellSize, map.Origin, map.Heights, colours);
+        scene.Physics.AddTerrain(terrain, new Heightfield(map.SamplesX, map.SamplesZ, map.CellSize, map.Origin, map.Heights));
+    }
+
+    private static void AddSea(Scene scene, BattleMapScenery scenery)
+    {
+        var sea = scene.CreateObject("Sea");
+        var sr = sea.AddBehaviour<MeshRenderer>();
+        sr.Mesh = scenery.Sea.Mesh;
+        sr.Material = new Material(scenery.Sea.Colour, scenery.Sea.Transparent ? BlendKind.Alpha : BlendKind.Opaque);
+
+        // Water is sensed, not collided with: thick trigger boxes below the surface.
+        var water = scene.CreateObject("Water");
+        water.Tag = Tags.water;
+        var body = scene.AttachBody(water, BodyKind.Static);
+        foreach (var v in scenery.WaterVolumes) body.AddBox(v.Centre, v.Size, trigger: true);
+    }
+
+    private static void AddAirfields(Scene scene, BattleMapScenery scenery)
+    {
+        var bases = scene.CreateObject("Airbases");
+        bases.AddBehaviour(new MeshRenderer { Mesh = scenery.Airfields });
+
+        var buildings = scene.CreateObject("AirbaseBuildings");
+        buildings.Tag = Tags.Terrain;
+        var body = scene.AttachBody(buildings, BodyKind.Static);
+        AddPlaced(scene, buildings, "Hangars", scenery.HangarMesh, scenery.Hangars, body);
+        AddPlaced(scene, buildings, "Towers", scenery.TowerMesh, scenery.Towers, body);
+    }
+
+    private static void AddScatteredScenery(Scene scene, BattleMapScenery scenery)
+    {
+        // Thousands of trees and houses are merged into one mesh per tile: the renderer culls tiles,
+        // not single trees, and a tile is one draw.
+        const float Tile = 3000f;
+        var tiles = new Dictionary<(int, int), MeshData>();
+        void Place(MeshData mesh, Placement p)
+        {
+            var key = ((int)MathF.Floor(p.Position.X / Tile), (int)MathF.Floor(p.Position.Z / Tile));
+            if (!tiles.TryGetValue(key, out var tile)) tiles[key] = tile = new MeshData();
+            tile.Append(mesh, p.Matrix);
+        }
+        foreach (var t in scenery.Trees) Place(scenery.TreeMesh, t);
+        foreach (var h in scenery.Houses) Place(scenery.HouseMeshes[h.Variant % scenery.HouseMeshes.Count], h);
+
+        var root = scene.CreateObject("Scenery");
+        foreach (var ((x, z), mesh) in tiles.OrderBy(kv => kv.Key))
+            scene.CreateObject($"Scenery_{x}_{z}", root).AddBehaviour(new MeshRenderer { Mesh = mesh });
+    }
+
+    private static void AddPlaced(Scene scene, SceneObject parent, string name, MeshData mesh, IReadOnlyList<Placement> placements, PhysicsBody body)
+    {
+        if (placements.Count == 0) return;
+        var merged = new MeshData();
+        foreach (var p in placements) merged.Append(mesh, p.Matrix);
+        scene.CreateObject(name, parent).AddBehaviour(new MeshRenderer { Mesh = merged });
+
+        var (min, max) = mesh.Bounds();
+        foreach (var p in placements)
+        {
+            var centre = Vector3.Transform((min + max) * 0.5f, p.Matrix);
+            // Buildings are yawed by whole right angles or close to it; an axis box of the rotated
+            // footprint is a fair contact volume for a jet that flies into one.
+            var size = (max - min) * p.Scale;
+            float yaw = p.YawDegrees * Rotations.Deg2Rad;
+            float c = MathF.Abs(MathF.Cos(yaw)), s = MathF.Abs(MathF.Sin(yaw));
+            body.AddBox(centre, new Vector3(size.X * c + size.Z * s, size.Y, size.X * s + size.Z * c));
+        }
+    }
+}
