@@ -37,8 +37,12 @@ public sealed partial class GameSetting
     /// <summary>Bound to value changes of the menu's quality slider.</summary>
     public void ChangeGraphicQuality()
     {
-        if (Slider_GraphicQ is null) return;
-        GraphicQuality = Slider_GraphicQ.Value;
+        try
+        {
+            if (Slider_GraphicQ is null) return;
+            GraphicQuality = Slider_GraphicQ.Value;
+        }
+        catch { /* a broken widget leaves the quality as it was */ }
         GetSettings();
     }
 

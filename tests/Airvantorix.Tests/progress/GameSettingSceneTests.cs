@@ -150,7 +150,15 @@ public sealed class GameSettingSceneTests : IDisposable
         Assert.Equal("Your Flag", setting.Dropdown_countryName!.Caption);
         Assert.Empty(setting.Dropdown_countryName.Options);
         Assert.Equal("Use The 'Target Chasing' Button In Close Combats & Dogfights", setting.notes_Text!.Text);
-        Assert.NotNull(setting.Text_GetAPI);
+        Assert.Equal("", setting.Text_GetAPI!.Text);   // no device information service here
+    }
+
+    [Fact]
+    public void StartUpFillsTheDeviceProfileOfTheOptionsScreen()
+    {
+        var device = new FixedDevice();
+        var setting = _machine.Create(sceneIndex: 0, content: s => { s.Services.Add<Airvantorix.Engine.Device.IDeviceInfo>(device); MenuWidgets(s); });
+        Assert.Equal(DeviceProfile.Describe(device), setting.Text_GetAPI!.Text);
     }
 
     [Theory]
