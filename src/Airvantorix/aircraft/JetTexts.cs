@@ -1,0 +1,97 @@
+using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Rendering;
+
+namespace Airvantorix.Aircraft;
+
+/// <summary>
+/// The jet's in-game texts: speed, throttle, health, fuel, the warnings line, the pilot's name, the jamming
+/// label and the crash warning. Values are turned into text in the physics step, and a text is rebuilt only
+/// when its whole-number value changed, so a steady flight allocates nothing.
+/// </summary>
+public sealed class JetTexts
+{
+    private int _speedKmh = int.MinValue, _throttleKmh = int.MinValue, _healthPercent = int.MinValue, _fuelPercent = int.MinValue;
+
+    public string SpeedText { get; private set; } = "";
+    public string SpeedBarText { get; private set; } = "";
+    public string HealthText { get; private set; } = "";
+    public string FuelText { get; private set; } = "";
+    public Color32 SpeedColor { get; private set; } = Color32.White;
+    public Color32 SpeedBarColor { get; private set; } = Color32.Green;
+    public Color32 HealthColor { get; private set; } = Color32.White;
+    public Color32 FuelColor { get; private set; } = Color32.White;
+    /// <summary>Blink counter: a cycle of 31 steps.</summary>
+    public int RedWhiteShowTimer { get; private set; }
+    public string PilotName { get; set; } = "";
+    /// <summary>Whether the scene's texts were bound at start-up; without that nothing is drawn.</summary>
+    public bool Bound { get; private set; }
+
+    internal void Bind() => Bound = true;
+
+    /// <summary>Speed, throttle and health texts of this step.</summary>
+    public void UpdateFlight(MoveAirBase jet)
+    {
+        int kmh = (int)(jet.speed * 8f);
+        if (kmh != _speedKmh) { _speedKmh = kmh; SpeedText = "speed : " + kmh + " Km/H"; }
+        SpeedColor = jet.speed < jet.minSpeed ? Color32.Yellow : Color32.White;
+
+        float throttle = jet.Throttle.Value;
+        int throttleKmh = (int)(throttle * 8f);
+        if (throttleKmh != _throttleKmh) { _throttleKmh = throttleKmh; SpeedBarText = throttleKmh + " Km/H"; }
+        SpeedBarColor = throttle < jet.minSpeed ? Color32.Yellow : Color32.Green;
+
+        RedWhiteShowTimer = RedWhiteShowTimer + 1 > 30 ? 0 : RedWhiteShowTimer + 1;
+
+        float baseHealth = jet.baseHealth;
+        int percent = baseHealth > 0f ? (int)(jet.health / baseHealth) : 0;
+        if (percent != _healthPercent) { _healthPercent = percent; HealthText = "health : " + percent + "%"; }
+        float fraction = baseHealth > 0f ? jet.health * 0.01f / baseHealth : 0f;
+        HealthColor = Blink(jet.health < 15f) ? Color32.White : Color32.Lerp(Color32.Red, Color32.White, fraction);
+    }
+
+    /// <summary>Fuel text of this step.</summary>
+    public void UpdateFuel(MoveAirBase jet)
+    {
+        int percent = (int)jet.fuel;
+        if (percent != _fuelPercent) { _fuelPercent = percent; FuelText = "fuel : " + percent + "%"; }
+        FuelColor = Blink(jet.fuel < 15f) ? Color32.White : Color32.Lerp(Color32.Red, Color32.White, jet.fuel / 100f);
+    }
+
+    private bool Blink(bool low) => low && RedWhiteShowTimer > 15 && RedWhiteShowTimer <= 30;
+
+    /// <summary>Draws the texts; sizes follow the screen width.</summary>
+    public void Draw(DrawingLayer layer, MoveAirBase jet)
+    {
+        int w = layer.ScreenWidth, h = layer.ScreenHeight;
+        bool alive = !jet.isDead && jet.airPlaneState != MoveAirBase.AirPlaneState.Dead;
+
+        if (jet.parazitState.Length > 0 && alive)
+        {
+            var green = new TextStyle(w * 10 / 1000, Color32.Green);
+            layer.Label(new RectF(0.5f * w - w * 20 / 1000, 0.1f * h, 500, 100), jet.parazitState, green);
+        }
+
+        if (jet.airPlaneState == MoveAirBase.AirPlaneState.Crash)
+        {
+            var red = new TextStyle(w * 40 / 1000, Color32.Red);
+            layer.Label(new RectF(w / 2 - w * 75 / 1000, h / 2 - h * 75 / 1000, 740, 360), "Warning", red);
+            return;
+        }
+
+        if (!Bound) return;
+        int size = Math.Max(10, w * 16 / 1000);
+        float x = 0.02f * w, line = size * 1.5f, y = 0.04f * h;
+        var style = new TextStyle(size, Color32.White);
+        layer.Label(new RectF(x, y, 0.3f * w, line), SpeedText, style with { Color = SpeedColor });
+        layer.Label(new RectF(x, y + line, 0.3f * w, line), SpeedBarText, style with { Color = SpeedBarColor });
+        layer.Label(new RectF(x, y + 2 * line, 0.3f * w, line), HealthText, style with { Color = HealthColor });
+        layer.Label(new RectF(x, y + 3 * line, 0.3f * w, line), FuelText, style with { Color = FuelColor });
+        if (PilotName.Length > 0) layer.Label(new RectF(x, y + 4 * line, 0.3f * w, line), PilotName, style);
+
+        if (jet.Warning.Length > 0)
+        {
+            var warning = new TextStyle(size, Color32.Red, TextAlignment.UpperCenter);
+            layer.Label(new RectF(0.2f * w, 0.16f * h, 0.6f * w, line), jet.Warning, warning);
+        }
+    }
+}

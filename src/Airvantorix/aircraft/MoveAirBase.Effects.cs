@@ -1,0 +1,72 @@
+using System.Collections;
+using System.Numerics;
+using Airvantorix.Engine;
+
+namespace Airvantorix.Aircraft;
+
+/// <summary>
+/// Flight effects and the manoeuvre hook. The exhaust emitters, engine sound, vapour cone, trails and the
+/// two evasive manoeuvres join with the effects work; what is here keeps their state consistent.
+/// </summary>
+public partial class MoveAirBase
+{
+    /// <summary>The vapour cone of the manoeuvres (scene object "ManuverEffect").</summary>
+    public SceneObject? ManuverEffect;
+    /// <summary>Sound-barrier vapour ring.</summary>
+    public SceneObject? soundBreakSmoke;
+    public bool soundBreakIsPlaye;
+    public float soundBreakTimer;
+
+    /// <summary>Exhaust size and engine sound from the value (the speed, or 0 when dead).</summary>
+    protected virtual void ApplyEnginePower(float value)
+    {
+        if (EnginePowerStartSize.Length == 0) return;
+        _enginePowerSize = speed <= 1f || airPlaneState == AirPlaneState.Dead || value <= 0f ? 0f : EnginePowerStartSize[0];
+    }
+
+    /// <summary>The evasive manoeuvres and the dog-fight slow motion, each flight step.</summary>
+    protected virtual void ManeuverStep() { }
+
+    /// <summary>Re-arms the sound-barrier bang below 135 and fades its vapour ring.</summary>
+    protected virtual void SoundBarrierStep()
+    {
+        if (speed < 135f) soundBreakIsPlaye = false;
+        soundBreakTimer += Dt;
+        if (soundBreakTimer > 5f && soundBreakSmoke is { ActiveSelf: true }) soundBreakSmoke.SetActive(false);
+    }
+
+    private void StartGroupEffects()
+    {
+        ManuverEffect = Scene.Find("ManuverEffect");
+        if (ManuverEffect is null) return;
+        ManuverEffect.SetParent(Object, keepWorldPose: false);
+        ManuverEffect.LocalPosition = new Vector3(0f, 0.1f, 0.1f);
+        ManuverEffect.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        ManuverEffect.SetActive(false);
+    }
+
+    private void StartNightLamp(float graphicQuality)
+    {
+        if (NightLamp is null) return;
+        if (graphicQuality >= 1f) StartRoutine(BlinkNightLamp());
+        else NightLamp.SetActive(false);
+    }
+
+    private IEnumerator BlinkNightLamp()
+    {
+        var lamp = NightLamp!;
+        var second = Wait.Seconds(1f);
+        while (true)
+        {
+            if (isDead)
+            {
+                lamp.SetActive(false);
+                yield break;
+            }
+            lamp.SetActive(true);
+            yield return second;
+            lamp.SetActive(false);
+            yield return second;
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Airvantorix.Aircraft;
+using Airvantorix.Contracts;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Input;
+using Airvantorix.Engine.Storage;
+using Airvantorix.Progress;
+
+namespace Airvantorix.Tests.Aircraft;
+
+/// <summary>A tiny mission scene: one jet with a body, the map reference point at the origin, no widgets.</summary>
+internal sealed class JetRig : IDisposable
+{
+    public Scene Scene { get; }
+    public MoveAirBase Jet { get; private set; } = null!;
+    public SceneObject JetObject => Jet.Object;
+    public HeldKeys Keys { get; } = new();
+    public InputState Input { get; }
+
+    private JetRig(Scene scene, InputState input)
+    {
+        Scene = scene;
+        Input = input;
+    }
+
+    /// <param name="configure">Sets template values before creation.</param>
+    /// <param name="settings">Stored preference values ("HelpFuel" = 1 …); none means no settings store.</param>
+    /// <param name="content">Adds further scene objects before loading finishes.</param>
+    public static JetRig Create(Action<MoveAirBase>? configure = null, (string Key, int Value)[]? settings = null,
+        bool withMiddle = true, Vector3? position = null, Action<Scene>? content = null, int sceneIndex = 1, bool withBody = true)
+    {
+        var scene = new Scene(sceneIndex, "test", seed: 7);
+        var input = new InputState(new NullInputSource());
+        var rig = new JetRig(scene, input);
+        input.Source = rig.Keys;
+        scene.Services.Add(input);
+        if (settings is not null)
+        {
+            var store = new MemoryPreferenceStore();
+            foreach (var (key, value) in settings) store.SetInt(key, value);
+            scene.Services.Add<IPreferenceStore>(store);
+            scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
+        }
+        if (withMiddle) scene.CreateObject(SceneNames.MiddleOfTerrain);
+
+        var jetObject = scene.CreateObject("Mig 29");
+        jetObject.Tag = Tags.Player;
+        jetObject.Position = position ?? new Vector3(0f, 300f, 0f);
+        if (withBody) scene.AttachBody(jetObject);
+        rig.Jet = jetObject.AddBehaviour<MoveAirBase>();
+        configure?.Invoke(rig.Jet);
+        content?.Invoke(scene);
+        scene.FinishLoading();
+        return rig;
+    }
+
+    public void Step(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Input.Update(Scene.Clock.Time, 1280, 720);
+            Scene.RunPhysicsStep();
+        }
+    }
+
+    /// <summary>One physics step and one frame, as a run at 50 frames per second would interleave them.</summary>
+    public void StepWithFrame(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Step();
+            Scene.RunFrame(Scene.Clock.PhysicsStep);
+        }
+    }
+
+    public void Dispose() => Scene.Dispose();
+}
+
+/// <summary>An input source whose held keys the test sets.</summary>
+internal sealed class HeldKeys : IInputSource
+{
+    private readonly HashSet<Key> _held = [];
+
+    public void Hold(Key key) => _held.Add(key);
+    public void Release(Key key) => _held.Remove(key);
+
+    public void Fill(InputFrame frame, double time)
+    {
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            if (_held.Contains(k)) frame.PressKey(k);
+            else frame.ReleaseKey(k);
+        }
+    }
+}

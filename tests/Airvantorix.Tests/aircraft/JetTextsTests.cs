@@ -1,0 +1,48 @@
+using System.Numerics;
+using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Rendering;
+
+namespace Airvantorix.Tests.Aircraft;
+
+public sealed class JetTextsTests
+{
+    [Fact]
+    public void TheTextsShowKmhAndPercentsWithTheirWarningColours()
+    {
+        var backend = new RecordingDrawBackend();
+        var layer = new DrawingLayer(backend);
+        using var rig = JetRig.Create(j => { j.health = 200f; j.fuel = 60f; },
+            position: new Vector3(0f, 1400f, 0f), content: s => s.Services.Add(layer));
+        rig.Step();
+        rig.Jet.Damage(150f); // 50 of 200 left: 25 %
+        rig.Step();
+
+        layer.BeginPass(1280, 720);
+        rig.Scene.RunDrawPass();
+        layer.EndPass();
+
+        Assert.Equal(Color32.White, backend.FindText("speed : 216 Km/H")?.Color);
+        Assert.Equal(Color32.Green, backend.FindText("216 Km/H")?.Color);
+        Assert.Equal(new Color32(255, 64, 64), backend.FindText("health : 25%")?.Color);
+        Assert.NotNull(backend.FindText("fuel : 59%"));
+        Assert.Equal(Color32.Red, backend.FindText("Reduce Flying Height !")?.Color);
+    }
+
+    [Fact]
+    public void LowHealthBlinksWhiteInTheSecondHalfOfEachCycle()
+    {
+        using var rig = JetRig.Create();
+        rig.Step();
+        rig.Jet.health = 14f;
+        var seen = new List<bool>();
+        for (int i = 0; i < 31; i++)
+        {
+            rig.Step();
+            seen.Add(rig.Jet.Texts.HealthColor == Color32.White);
+        }
+        Assert.Equal(15, seen.Count(white => white));
+        rig.Jet.health = 15f;
+        rig.Step(31);
+        Assert.NotEqual(Color32.White, rig.Jet.Texts.HealthColor);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Airvantorix.Aircraft;
+using Airvantorix.Contracts;
+using Airvantorix.Engine;
+
+namespace Airvantorix.Tests.Aircraft;
+
+public sealed class StartUpAndContractTests
+{
+    [Theory]
+    [InlineData(1000f, 0, 1000f, 2000f)]
+    [InlineData(1000f, 1, 1500f, 2000f)]
+    [InlineData(3000f, 1, 4500f, 4500f)]
+    [InlineData(5000f, 1, 7500f, 6000f)]
+    public void TheStealthUpgradeApplesBeforeTheJammingBonusIsClamped(float stealth, int plus, float upgraded, float bonus)
+    {
+        using var rig = JetRig.Create(j => j.stealth = stealth, settings: [("StealthPlus", plus)]);
+        rig.Step();
+        Assert.Equal(upgraded, rig.Jet.stealth);
+        Assert.Equal(bonus, rig.Jet.tempStealth);
+    }
+
+    [Fact]
+    public void AMissingReferencePointSkipsTheRestOfItsGroupOnly()
+    {
+        using var rig = JetRig.Create(settings: [("HelpFuel", 1), ("StealthPlus", 1)], withMiddle: false,
+            content: s => s.CreateObject("ManuverEffect"));
+        rig.Step();
+        // The rest of that group (upgrades) did not run …
+        Assert.Equal(0.003f, rig.Jet.fuelRedactionRate);
+        Assert.Equal(1000f, rig.Jet.stealth);
+        Assert.Equal(0f, rig.Jet.tempStealth);
+        // … the group after it did, and the jet flies on without limits.
+        var effect = rig.Jet.ManuverEffect;
+        Assert.NotNull(effect);
+        Assert.Same(rig.JetObject, effect.Parent);
+        Assert.False(effect.ActiveSelf);
+        rig.Step(10);
+        Assert.Equal("", rig.Jet.Warning);
+    }
+
+    [Fact]
+    public void TheAimPointIsPlacedAheadWhenItExistsAndTheNextGroupsRunEitherWay()
+    {
+        using var with = JetRig.Create(settings: [("HelpFuel", 1)], content: s => s.CreateObject("SmoothLookAtPos"));
+        using var without = JetRig.Create(settings: [("HelpFuel", 1)]);
+        with.Step();
+        without.Step();
+        Assert.Equal(new Vector3(0f, 300f, 20f), with.Scene.Find("SmoothLookAtPos")!.Position);
+        Assert.Equal(0.0015f, with.Jet.fuelRedactionRate);
+        Assert.Equal(0.0015f, without.Jet.fuelRedactionRate);
+    }
+
+    [Fact]
+    public void ARandomStartOffsetStaysInsideItsRange()
+    {
+        using var rig = JetRig.Create(j => { j.useRandomPos = true; j.maxRandomPos = 500f; });
+        var p = rig.JetObject.Position;
+        Assert.InRange(p.X, -500f, 500f);
+        Assert.InRange(p.Z, -500f, 500f);
+        Assert.NotEqual(0f, p.X);
+        Assert.Equal(300f, p.Y);
+    }
+
+    [Fact]
+    public void TheContractsAnswerTheJetsFields()
+    {
+        var target = (SceneObject?)null;
+        using var rig = JetRig.Create(j => { j.health = 300f; j.stealth = 1200f; },
+            content: s =>
+            {
+                target = s.CreateObject("enemy");
+                var radarChild = s.CreateObject("Radar", s.Find("Mig 29"));
+                radarChild.AddBehaviour<FixedRadar>().Target = target;
+            });
+        rig.Step();
+        var plane = Contract.Get<IAirPlane>(rig.JetObject);
+        Assert.NotNull(plane);
+        Assert.Equal(rig.Jet.speed, plane.Speed);
+        Assert.Equal(300f, plane.Health);
+        Assert.Equal(1200f, plane.Stealth);
+        Assert.Equal(rig.Jet.handling, plane.Handling);
+        Assert.False(plane.IsTackOff);
+        Assert.False(plane.IsManeuver);
+        plane.IsDogFight = true;
+        Assert.True(rig.Jet.isDogFight);
+        Assert.Equal(3f, rig.Jet.baseHealth);
+        Assert.Equal("health : 100%", rig.Jet.Texts.HealthText);
+        Assert.Equal("speed : 216 Km/H", rig.Jet.Texts.SpeedText);
+
+        var radar = Contract.Get<IRadar>(rig.JetObject);
+        Assert.Same(rig.Jet, radar);
+        Assert.Same(target, radar!.SelectedTarget);
+        Assert.Equal(4000f, rig.Jet.Radar);
+    }
+
+    [Fact]
+    public void ASteadyFlightStepAllocatesNothing()
+    {
+        using var rig = JetRig.Create(settings: [("FreeFly", 1)], withBody: false);
+        rig.Step(50);
+        var state = new JetState();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            rig.Scene.RunPhysicsStep();
+            rig.Jet.ReadState(ref state);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(rig.Jet.speed, state.speed);
+        Assert.Equal(rig.JetObject.Position, state.position);
+    }
+
+    private sealed class FixedRadar : Behaviour, IRadar, IRadarRange
+    {
+        public SceneObject? Target;
+        public SceneObject? SelectedTarget => Target;
+        public float MaxRadarDistance => 4000f;
+    }
+}
