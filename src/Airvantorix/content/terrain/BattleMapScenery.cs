@@ -163,10 +163,19 @@ public sealed class BattleMapScenery
         }
     }
 
-    /// <summary>A flat upward quad in a runway's frame.</summary>
-    private static void Strip(MeshData m, Runway r, float along0, float along1, float right0, float right1, float up, Color32 colour) =>
-        m.AddQuad(r.ToWorld(along0, right0, up), r.ToWorld(along1, right0, up), r.ToWorld(along1, right1, up), r.ToWorld(along0, right1, up),
-                  colour, Vector3.UnitY);
+    /// <summary>A flat upward strip in a runway's frame, cut into pieces of at most 150 m so that
+    /// per-vertex fog and depth precision stay good along a 3 km runway.</summary>
+    private static void Strip(MeshData m, Runway r, float along0, float along1, float right0, float right1, float up, Color32 colour)
+    {
+        int pieces = Math.Max(1, (int)MathF.Ceiling((along1 - along0) / 150f));
+        float step = (along1 - along0) / pieces;
+        for (int i = 0; i < pieces; i++)
+        {
+            float a0 = along0 + i * step, a1 = i == pieces - 1 ? along1 : a0 + step;
+            m.AddQuad(r.ToWorld(a0, right0, up), r.ToWorld(a1, right0, up), r.ToWorld(a1, right1, up), r.ToWorld(a0, right1, up),
+                      colour, Vector3.UnitY);
+        }
+    }
 
     private static (IReadOnlyList<Placement>, IReadOnlyList<Placement>) PlaceBuildings(BattleMap map)
     {

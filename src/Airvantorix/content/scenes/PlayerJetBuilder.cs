@@ -1,0 +1,105 @@
+using System.Numerics;
+using Airvantorix.Aircraft;
+using Airvantorix.Content.Jets;
+using Airvantorix.Contracts;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Physics;
+using Airvantorix.Engine.Rendering;
+
+namespace Airvantorix.Content.Scenes;
+
+/// <summary>
+/// Builds one player-jet object from its template values and its model: the root named by the jet
+/// name and tagged "Player", carrying the flight model, a physics body and the hull; the children the
+/// other subsystems look for ("Radar", the aim point, the chase-camera follow point, wheels,
+/// exhausts and wing-tip trails).
+/// </summary>
+public static class PlayerJetBuilder
+{
+    public static SceneObject Build(Scene scene, JetTemplate template, Vector3 position, Quaternion rotation)
+    {
+        var model = JetModels.Create(template.Name);
+        var jet = scene.CreateObject(template.Name, position, rotation);
+        jet.Tag = Tags.Player;
+
+        var flight = new MoveAirBase
+        {
+            airPlaneState = template.airPlaneState == JetStartState.Landing ? MoveAirBase.AirPlaneState.Landing : MoveAirBase.AirPlaneState.Fly,
+            speed = template.speed,
+            minSpeed = template.minSpeed,
+            maxSpeed = template.maxSpeed,
+            health = template.health,
+            handling = template.handling,
+            stealth = template.stealth,
+            fuel = template.fuel,
+            maxHeight = template.maxHeight,
+            maxMapSidesDis = template.maxMapSidesDis,
+            ManuverEffectStartSize = template.ManuverEffectStartSize,
+            EnginePowerStartSize = [.. model.ExhaustPoints.Select(_ => 1.4f)],
+        };
+        jet.AddBehaviour(flight);
+        jet.AddBehaviour(new MeshRenderer { Mesh = model.Mesh, Material = new Material(Color32.White) });
+
+        // The body supplies gravity, drag and contacts; the flight model moves the object itself.
+        var body = scene.AttachBody(jet, BodyKind.Dynamic);
+        body.Mass = 12000f;
+        body.UseGravity = false;
+        var (min, max) = model.Mesh.Bounds();
+        var size = max - min;
+        float radius = MathF.Max(0.8f, MathF.Min(size.X, size.Y) * 0.3f);
+        body.AddCapsule((min + max) * 0.5f, radius, MathF.Max(size.Z, 2f * radius + 0.1f), CapsuleAxis.Z);
+        body.AddBox(new Vector3((min.X + max.X) * 0.5f, (min.Y + max.Y) * 0.5f, (min.Z + max.Z) * 0.5f),
+            new Vector3(size.X, MathF.Max(0.3f, size.Y * 0.15f), size.Z * 0.35f));
+
+        var radar = scene.CreateObject(SceneNames.Radar, jet);
+        radar.LocalPosition = model.FrontPos * 0.5f;
+
+        var front = scene.CreateObject("Front_Pos", jet);
+        front.Tag = Tags.PlayerFrontPos;
+        front.LocalPosition = model.FrontPos;
+        flight.Front_Pos = front;
+
+        var follow = scene.CreateObject("CameraPosition", jet);
+        follow.Tag = Tags.CameraPosition;
+        follow.LocalPosition = model.CameraPosition;
+
+        AddWheel(scene, jet, "Wheel_F", model.NoseWheel);
+        AddWheel(scene, jet, "Wheel_L", model.LeftWheel);
+        AddWheel(scene, jet, "Wheel_R", model.RightWheel);
+
+        for (int i = 0; i < model.ExhaustPoints.Count; i++)
+        {
+            var exhaust = scene.CreateObject($"Exhaust{i}", jet);
+            exhaust.LocalPosition = model.ExhaustPoints[i];
+            exhaust.AddBehaviour(new ParticleEmitter
+            {
+                StartSize = 1.4f,
+                EndSizeFactor = 2.6f,
+                StartLifetime = 0.35f,
+                StartColor = new Color32(255, 190, 120, 200),
+                EndColor = new Color32(120, 120, 130, 0),
+                StartSpeed = 12f,
+                EmissionRate = 40f,
+                SpreadAngle = 6f,
+                LocalDirection = -Vector3.UnitZ,
+                Blend = BlendKind.Additive,
+                Emissive = true,
+                MaxParticles = 32,
+            });
+        }
+
+        foreach (var (name, tip) in new[] { ("WingTrail_L", model.LeftWingTip), ("WingTrail_R", model.RightWingTip) })
+        {
+            var trail = scene.CreateObject(name, jet);
+            trail.LocalPosition = tip;
+            trail.AddBehaviour(new Trail());
+        }
+        return jet;
+    }
+
+    private static void AddWheel(Scene scene, SceneObject jet, string name, Vector3 localPosition)
+    {
+        var wheel = scene.CreateObject(name, jet);
+        wheel.LocalPosition = localPosition;
+    }
+}
