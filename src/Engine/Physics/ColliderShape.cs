@@ -1,0 +1,20 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Airvantorix.Engine.Physics;
+
+/// <summary>
+/// The engine-side shape of one of our colliders. Wrapping the primitive in a transformed shape gives the
+/// collider its offset from the body's centre of mass (and the capsule its axis) and lets the pair filter
+/// and the queries get from an engine proxy back to our collider without a lookup.
+/// </summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(ShapeCollider collider, RigidBodyShape inner, in JVector translation, in JMatrix transform)
+        : base(inner, translation, transform)
+    {
+        Collider = collider;
+    }
+
+    public ShapeCollider Collider { get; }
+}

@@ -1,0 +1,583 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Airvantorix.Engine.Physics;
+
+/// <summary>
+/// A rigid body of a <see cref="PhysicsWorld"/>. Its pose is the pose of its pivot (the owner's transform);
+/// the centre of mass sits at <see cref="CenterOfMass"/> in the body's frame. Game code either lets physics
+/// move it or asks for a pose each step with <see cref="MoveTo"/>; gravity, drag, impulses and contacts then
+/// act on top of that motion.
+/// </summary>
+public sealed class PhysicsBody
+{
+    /// <summary>Below this physical velocity (m/s, rad/s) a body that reached its MoveTo target is put exactly on it.</summary>
+    private const float SnapTolerance = 1e-5f;
+
+    /// <summary>Inertia used for a body without solid colliders: a solid ball of 0.5 m radius.</summary>
+    private const float BareInertiaPerKilogram = 0.1f;
+
+    private readonly List<ShapeCollider> _colliders = [];
+    private BodyKind _kind;
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag;
+    private Vector3 _centreOfMass;
+    private Vector3 _force;
+
+    // The pose handed in by Teleport/MoveTo, returned bit for bit while the engine pose is unchanged.
+    private bool _poseCached;
+    private JVector _cachedEnginePosition;
+    private JQuaternion _cachedEngineRotation;
+    private Vector3 _cachedPivot;
+    private Quaternion _cachedRotation;
+
+    // MoveTo request for the coming step and the motion injected for it.
+    private bool _hasTarget;
+    private Vector3 _targetPivot;
+    private Quaternion _targetRotation;
+    private bool _injected;
+    private Vector3 _injectedVelocity;
+    private Vector3 _injectedAngularVelocity;
+    private JVector _velocityBefore;
+    private JVector _angularVelocityBefore;
+    private JVector _expectedGravityChange;
+    private JVector _sweepStart;
+
+    internal PhysicsBody(PhysicsWorld world, RigidBody rigid, object? owner, BodyKind kind)
+    {
+        World = world;
+        Rigid = rigid;
+        Owner = owner;
+        _kind = kind;
+    }
+
+    public PhysicsWorld World { get; }
+
+    public object? Owner { get; set; }
+
+    /// <summary>True once the body has been removed (or its world disposed); it keeps its last pose.</summary>
+    public bool IsRemoved { get; private set; }
+
+    public IReadOnlyList<ShapeCollider> Colliders => _colliders;
+
+    /// <summary>
+    /// Switching kind keeps the pose. A body made static stops; a body made dynamic starts from rest unless
+    /// given a velocity.
+    /// </summary>
+    public BodyKind Kind
+    {
+        get => _kind;
+        set
+        {
+            if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Unknown body kind.");
+            ThrowIfRemoved();
+            if (_kind == value) return;
+            _kind = value;
+            _hasTarget = false;
+            Rigid.MotionType = ToMotionType(value);
+            if (value != BodyKind.Static)
+            {
+                UpdateMassProperties();
+                Rigid.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>World position of the pivot, as of the last step (or the last Teleport).</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            if (IsRemoved || PoseCacheHolds()) return _cachedPivot;
+            ref RigidBodyData d = ref Rigid.Data;
+            return d.Position.ToNumerics() - Vector3.Transform(_centreOfMass, d.Orientation.ToNumerics());
+        }
+    }
+
+    /// <summary>World rotation, as of the last step (or the last Teleport).</summary>
+    public Quaternion Rotation => IsRemoved || PoseCacheHolds() ? _cachedRotation : Rigid.Data.Orientation.ToNumerics();
+
+    /// <summary>
+    /// Asks for the pivot to reach this pose by the end of the next step. The motion is handed to the solver
+    /// as velocity for that one step, so continuous collision and contacts see it; gravity, drag and
+    /// impulses still add to it. With nothing else acting the body ends exactly on the pose. Call it every
+    /// step the game drives the body; a static body is placed at once.
+    /// </summary>
+    public void MoveTo(Vector3 position, Quaternion rotation)
+    {
+        Require.Finite(position, nameof(position));
+        rotation = Require.Rotation(rotation, nameof(rotation));
+        ThrowIfRemoved();
+        if (_kind == BodyKind.Static)
+        {
+            Teleport(position, rotation);
+            return;
+        }
+        // The scene asks every body each step for the pose it already has; that must not wake or nudge it.
+        if (position == Position && rotation == Rotation)
+        {
+            _hasTarget = false;
+            return;
+        }
+        _hasTarget = true;
+        _targetPivot = position;
+        _targetRotation = rotation;
+    }
+
+    /// <summary>Places the body at once, with no motion in between (spawns, respawns, recycling).</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Require.Finite(position, nameof(position));
+        rotation = Require.Rotation(rotation, nameof(rotation));
+        ThrowIfRemoved();
+        World.ThrowIfStepping();
+        Rigid.Position = (position + Vector3.Transform(_centreOfMass, rotation)).ToJitter();
+        Rigid.Orientation = rotation.ToJitter();
+        _hasTarget = false;
+        if (_kind != BodyKind.Static) Rigid.SetActivationState(true);
+        CachePose(position, rotation);
+        World.OnBodyTeleported(this);
+    }
+
+    /// <summary>Linear velocity of the centre of mass in world space, without the motion of a pending MoveTo.</summary>
+    public Vector3 Velocity
+    {
+        get => IsRemoved || _kind == BodyKind.Static ? Vector3.Zero : Rigid.Velocity.ToNumerics();
+        set
+        {
+            Require.Finite(value, nameof(value));
+            ThrowIfMovable();
+            if (value != Vector3.Zero) Rigid.SetActivationState(true);
+            Rigid.Velocity = value.ToJitter();
+        }
+    }
+
+    /// <summary>Angular velocity in world space, radians per second (same axis convention as System.Numerics quaternions).</summary>
+    public Vector3 AngularVelocity
+    {
+        get => IsRemoved || _kind == BodyKind.Static ? Vector3.Zero : Rigid.AngularVelocity.ToNumerics();
+        set
+        {
+            Require.Finite(value, nameof(value));
+            ThrowIfMovable();
+            if (value != Vector3.Zero) Rigid.SetActivationState(true);
+            Rigid.AngularVelocity = value.ToJitter();
+        }
+    }
+
+    /// <summary>Whether the world's gravity acts on this (dynamic) body.</summary>
+    public bool UseGravity
+    {
+        get => Rigid.AffectedByGravity;
+        set
+        {
+            ThrowIfRemoved();
+            if (Rigid.AffectedByGravity == value) return;
+            Rigid.AffectedByGravity = value;
+            if (_kind == BodyKind.Dynamic) Rigid.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Linear drag: each step the velocity is multiplied by 1 / (1 + Drag * dt).</summary>
+    public float Drag
+    {
+        get => _drag;
+        set => _drag = Require.NonNegative(value, nameof(value));
+    }
+
+    /// <summary>Angular drag: each step the angular velocity is multiplied by 1 / (1 + AngularDrag * dt).</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set => _angularDrag = Require.NonNegative(value, nameof(value));
+    }
+
+    /// <summary>Mass in kilograms (default 1). The inertia follows the solid colliders' shapes scaled to this mass.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            Require.Positive(value, nameof(value));
+            ThrowIfRemoved();
+            _mass = value;
+            UpdateMassProperties();
+        }
+    }
+
+    /// <summary>
+    /// Centre of mass in the body's frame (default: the pivot). Moving it keeps the pivot's pose; colliders
+    /// stay where they are relative to the pivot, and the inertia is taken about the new centre.
+    /// </summary>
+    public Vector3 CenterOfMass
+    {
+        get => _centreOfMass;
+        set
+        {
+            Require.Finite(value, nameof(value));
+            ThrowIfRemoved();
+            World.ThrowIfStepping();
+            Vector3 pivot = Position;
+            Quaternion rotation = Rotation;
+            _centreOfMass = value;
+            foreach (ShapeCollider collider in _colliders) collider.ApplyCentreOfMass(value);
+            UpdateMassProperties();
+            Rigid.Position = (pivot + Vector3.Transform(value, rotation)).ToJitter();
+            CachePose(pivot, rotation);
+        }
+    }
+
+    /// <summary>
+    /// For fast bodies (bullets, missiles): continuous collision in the solver, plus a check of each step's
+    /// travel against static colliders and terrain that stops the body at the surface it would have passed
+    /// through and reports the contact.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => Rigid.EnableCcd;
+        set
+        {
+            ThrowIfRemoved();
+            Rigid.EnableCcd = value;
+        }
+    }
+
+    /// <summary>True while a dynamic or kinematic body rests and is left out of the simulation.</summary>
+    public bool IsSleeping => !IsRemoved && _kind != BodyKind.Static && !Rigid.IsActive;
+
+    public void WakeUp()
+    {
+        ThrowIfRemoved();
+        if (_kind != BodyKind.Static) Rigid.SetActivationState(true);
+    }
+
+    /// <summary>Changes the velocity at once by impulse / mass. Ignored by kinematic and static bodies.</summary>
+    public void AddImpulse(Vector3 impulse)
+    {
+        Require.Finite(impulse, nameof(impulse));
+        ThrowIfRemoved();
+        if (_kind != BodyKind.Dynamic) return;
+        Rigid.ApplyImpulse(impulse.ToJitter());
+    }
+
+    /// <summary>An impulse at a world point: changes velocity and spin at once.</summary>
+    public void AddImpulseAtPoint(Vector3 impulse, Vector3 worldPoint)
+    {
+        Require.Finite(impulse, nameof(impulse));
+        Require.Finite(worldPoint, nameof(worldPoint));
+        ThrowIfRemoved();
+        if (_kind != BodyKind.Dynamic) return;
+        Rigid.ApplyImpulse(impulse.ToJitter(), worldPoint.ToJitter());
+    }
+
+    /// <summary>A force (newtons) acting over the whole of the next step. Forces add up until that step.</summary>
+    public void AddForce(Vector3 force)
+    {
+        Require.Finite(force, nameof(force));
+        ThrowIfRemoved();
+        if (_kind != BodyKind.Dynamic) return;
+        _force += force;
+        Rigid.SetActivationState(true);
+    }
+
+    /// <summary>Changes the velocity at once, whatever the mass.</summary>
+    public void AddVelocityChange(Vector3 velocityChange)
+    {
+        Require.Finite(velocityChange, nameof(velocityChange));
+        ThrowIfRemoved();
+        if (_kind != BodyKind.Dynamic) return;
+        Rigid.SetActivationState(true);
+        Rigid.Velocity += velocityChange.ToJitter();
+    }
+
+    /// <summary>An angular impulse about a world axis (axis times newton-metre-seconds); changes spin at once.</summary>
+    public void AddTorqueImpulse(Vector3 worldAxisTimesAmount)
+    {
+        Require.Finite(worldAxisTimesAmount, nameof(worldAxisTimesAmount));
+        ThrowIfRemoved();
+        if (_kind != BodyKind.Dynamic) return;
+        Rigid.SetActivationState(true);
+        JQuaternion q = Rigid.Orientation;
+        JVector local = JVector.ConjugatedTransform(worldAxisTimesAmount.ToJitter(), q);
+        JSymmetricMatrix inverseInertia = Rigid.InverseInertia;
+        JVector spin = JVector.Transform(JVector.Transform(local, inverseInertia), q);
+        Rigid.AngularVelocity += spin;
+    }
+
+    /// <summary>
+    /// The push of an explosion at <paramref name="centre"/>: an impulse of <paramref name="force"/> times
+    /// (1 - distance / radius) on the centre of mass, away from the centre; nothing at or beyond the radius.
+    /// <paramref name="upwards"/> lowers the apparent centre by that many metres for the direction only,
+    /// so things are thrown up as well as out.
+    /// </summary>
+    public void AddExplosionImpulse(float force, Vector3 centre, float radius, float upwards = 0f)
+    {
+        Require.Finite(force, nameof(force));
+        Require.Finite(centre, nameof(centre));
+        Require.Positive(radius, nameof(radius));
+        Require.Finite(upwards, nameof(upwards));
+        ThrowIfRemoved();
+        if (_kind != BodyKind.Dynamic) return;
+        Vector3 massCentre = Rigid.Position.ToNumerics();
+        float distance = Vector3.Distance(massCentre, centre);
+        if (distance >= radius) return;
+        Vector3 away = massCentre - (centre - Vector3.UnitY * upwards);
+        float length = away.Length();
+        Vector3 direction = length > 1e-6f ? away / length : Vector3.UnitY;
+        Rigid.ApplyImpulse((direction * (force * (1f - distance / radius))).ToJitter());
+    }
+
+    public BoxCollider AddBox(Vector3 localCentre, Vector3 size, bool trigger = false, object? owner = null)
+    {
+        ThrowIfRemoved();
+        return Attach(new BoxCollider(this, localCentre, size, trigger, owner));
+    }
+
+    public SphereCollider AddSphere(Vector3 localCentre, float radius, bool trigger = false, object? owner = null)
+    {
+        ThrowIfRemoved();
+        return Attach(new SphereCollider(this, localCentre, radius, trigger, owner));
+    }
+
+    /// <param name="height">Full length from tip to tip, caps included.</param>
+    public CapsuleCollider AddCapsule(Vector3 localCentre, float radius, float height, CapsuleAxis axis, bool trigger = false, object? owner = null)
+    {
+        if (!Enum.IsDefined(axis)) throw new ArgumentOutOfRangeException(nameof(axis), axis, "Unknown capsule axis.");
+        ThrowIfRemoved();
+        return Attach(new CapsuleCollider(this, localCentre, radius, height, axis, trigger, owner));
+    }
+
+    /// <summary>Takes a collider off this body; its contacts end and its trigger overlaps report Exit.</summary>
+    public void RemoveCollider(ShapeCollider collider)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        if (collider.Body != this) throw new ArgumentException($"{collider} does not belong to this body.", nameof(collider));
+        if (collider.IsRemoved) return;
+        World.ThrowIfStepping();
+        World.OnColliderRemoving(collider);
+        Rigid.RemoveShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+        _colliders.Remove(collider);
+        collider.IsRemoved = true;
+        UpdateMassProperties();
+        if (_kind != BodyKind.Static) Rigid.SetActivationState(true);
+    }
+
+    public override string ToString() => $"Body({_kind}{(Owner is null ? "" : $", {Owner}")})";
+
+    internal RigidBody Rigid { get; }
+
+    /// <summary>
+    /// Velocity at the start of the current step, MoveTo motion included: contacts report this, because the
+    /// engine's continuous collision has already cut the velocity by the time it announces the contact.
+    /// </summary>
+    internal JVector StepStartVelocity { get; private set; }
+
+    /// <summary>Index in the world's body list, for removal without a search.</summary>
+    internal int ListIndex { get; set; } = -1;
+
+    internal static MotionType ToMotionType(BodyKind kind) => kind switch
+    {
+        BodyKind.Dynamic => MotionType.Dynamic,
+        BodyKind.Kinematic => MotionType.Kinematic,
+        _ => MotionType.Static,
+    };
+
+    /// <summary>Queued force, drag and the MoveTo motion, just before the engine steps.</summary>
+    /// <remarks>
+    /// Velocities and poses go through the engine body's setters, never straight into its data: the setters
+    /// also enrol the body for continuous collision and keep the broad phase current.
+    /// </remarks>
+    internal void BeforeStep(float dt, int substeps)
+    {
+        _injected = false;
+        if (_kind == BodyKind.Dynamic)
+        {
+            if (_force != Vector3.Zero)
+            {
+                Rigid.Velocity += (_force * (dt / _mass)).ToJitter();
+                _force = Vector3.Zero;
+            }
+            // The engine's own damping would also slow the MoveTo motion, so drag is applied here, to the
+            // physical velocity only.
+            if (Rigid.IsActive && (_drag > 0f || _angularDrag > 0f))
+            {
+                Rigid.Velocity *= 1f / (1f + _drag * dt);
+                Rigid.AngularVelocity *= 1f / (1f + _angularDrag * dt);
+            }
+            if (Rigid.EnableCcd) _sweepStart = Rigid.Position;
+        }
+
+        StepStartVelocity = Rigid.Velocity;
+        if (!_hasTarget) return;
+        Vector3 targetCentre = _targetPivot + Vector3.Transform(_centreOfMass, _targetRotation);
+        _injectedVelocity = (targetCentre - Rigid.Position.ToNumerics()) / dt;
+        _injectedAngularVelocity = InjectedMotion.AngularVelocityBetween(Rigid.Orientation.ToNumerics(), _targetRotation, dt);
+        if (_injectedVelocity == Vector3.Zero && _injectedAngularVelocity == Vector3.Zero) return;
+
+        if (!Rigid.IsActive) Rigid.SetActivationState(true);
+        _velocityBefore = Rigid.Velocity + _injectedVelocity.ToJitter();
+        _angularVelocityBefore = Rigid.AngularVelocity + _injectedAngularVelocity.ToJitter();
+        Rigid.Velocity = _velocityBefore;
+        Rigid.AngularVelocity = _angularVelocityBefore;
+        StepStartVelocity = _velocityBefore;
+        // Gravity reaches the velocity through a per-substep change the engine prepared in the last step.
+        _expectedGravityChange = Rigid.Data.DeltaVelocity * substeps;
+        _injected = true;
+    }
+
+    /// <summary>Takes the MoveTo motion back out, runs the fast-body check and lands the body on its target.</summary>
+    internal void AfterStep()
+    {
+        JVector totalVelocity = Rigid.Velocity;
+        JVector totalAngularVelocity = Rigid.AngularVelocity;
+        bool disturbed = false;
+        Vector3 velocity = default, angularVelocity = default;
+        if (_injected)
+        {
+            velocity = totalVelocity.ToNumerics() - _injectedVelocity;
+            angularVelocity = totalAngularVelocity.ToNumerics() - _injectedAngularVelocity;
+            if (_kind == BodyKind.Dynamic)
+            {
+                Vector3 change = (totalVelocity - _velocityBefore - _expectedGravityChange).ToNumerics();
+                Vector3 angularChange = (totalAngularVelocity - _angularVelocityBefore).ToNumerics();
+                disturbed = change.LengthSquared() > SnapTolerance * SnapTolerance ||
+                            angularChange.LengthSquared() > SnapTolerance * SnapTolerance;
+                if (disturbed)
+                {
+                    // Contacts that only held back the requested motion must not turn into a physical
+                    // velocity the other way (a taxiing jet would otherwise build up speed backwards).
+                    Span<Vector3> normals = stackalloc Vector3[InjectedMotion.MaxNormals];
+                    int count = World.CollectContactNormals(this, normals);
+                    velocity -= InjectedMotion.AbsorbedLinear(change, _injectedVelocity, normals[..count]);
+                    angularVelocity -= InjectedMotion.AbsorbedAngular(angularChange, _injectedAngularVelocity);
+                }
+            }
+            Rigid.Velocity = velocity.ToJitter();
+            Rigid.AngularVelocity = angularVelocity.ToJitter();
+        }
+
+        bool stopped = _kind == BodyKind.Dynamic && Rigid.EnableCcd && World.StopAtStaticSurface(this, _sweepStart);
+
+        if (_injected && !stopped && !disturbed &&
+            velocity.LengthSquared() < SnapTolerance * SnapTolerance &&
+            angularVelocity.LengthSquared() < SnapTolerance * SnapTolerance)
+        {
+            // Nothing but the requested motion moved the body: put it exactly on the target so kinematic
+            // flight does not drift by rounding.
+            Rigid.Position = (_targetPivot + Vector3.Transform(_centreOfMass, _targetRotation)).ToJitter();
+            Rigid.Orientation = _targetRotation.ToJitter();
+            Rigid.Velocity = JVector.Zero;
+            Rigid.AngularVelocity = JVector.Zero;
+            CachePose(_targetPivot, _targetRotation);
+        }
+        _hasTarget = false;
+        _injected = false;
+    }
+
+    /// <summary>How far the body's solid colliders reach from the centre of mass along a world direction.</summary>
+    internal float SupportExtent(Vector3 worldDirection)
+    {
+        JVector local = JVector.ConjugatedTransform(worldDirection.ToJitter(), Rigid.Data.Orientation);
+        float extent = 0f;
+        foreach (ShapeCollider collider in _colliders)
+        {
+            if (collider.IsTrigger || !collider.Enabled) continue;
+            collider.Shape.SupportMap(local, out JVector support);
+            extent = MathF.Max(extent, JVector.Dot(support, local));
+        }
+        return extent;
+    }
+
+    /// <summary>The first enabled solid collider: the Self side of contacts found by the fast-body check.</summary>
+    internal ShapeCollider? FirstSolidCollider()
+    {
+        foreach (ShapeCollider collider in _colliders)
+            if (!collider.IsTrigger && collider.Enabled) return collider;
+        return null;
+    }
+
+    internal void OnColliderGeometryChanged(ShapeCollider collider)
+    {
+        World.ThrowIfStepping();
+        World.RefreshProxy(collider);
+        UpdateMassProperties();
+        Rigid.ClearContactCache();
+        World.WakeAround(collider.WorldBounds);
+    }
+
+    /// <summary>Keeps the last pose readable and cuts the link to the engine body.</summary>
+    internal void MarkRemoved()
+    {
+        if (IsRemoved) return;
+        Vector3 pivot = Position;
+        Quaternion rotation = Rotation;
+        CachePose(pivot, rotation);
+        IsRemoved = true;
+        foreach (ShapeCollider collider in _colliders) collider.IsRemoved = true;
+    }
+
+    internal void ThrowIfRemoved()
+    {
+        if (IsRemoved) throw new InvalidOperationException($"{this} has been removed from its world.");
+    }
+
+    private T Attach<T>(T collider) where T : ShapeCollider
+    {
+        World.ThrowIfStepping();
+        Rigid.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+        _colliders.Add(collider);
+        World.RegisterCollider(collider);
+        UpdateMassProperties();
+        if (_kind != BodyKind.Static) Rigid.SetActivationState(true);
+        return collider;
+    }
+
+    private void UpdateMassProperties()
+    {
+        if (_kind == BodyKind.Static) return;
+        // Each transformed shape reports its inertia about the body's origin, which is the centre of mass,
+        // so the parallel-axis terms are already in; triggers carry no mass.
+        JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
+        float volume = 0f;
+        foreach (ShapeCollider collider in _colliders)
+        {
+            if (collider.IsTrigger) continue;
+            collider.Shape.CalculateMassInertia(out JSymmetricMatrix shapeInertia, out _, out float shapeVolume);
+            inertia = JSymmetricMatrix.Add(inertia, shapeInertia);
+            volume += shapeVolume;
+        }
+        inertia = volume > 0f
+            ? JSymmetricMatrix.Multiply(inertia, _mass / volume)
+            : JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, BareInertiaPerKilogram * _mass);
+        Rigid.SetMassInertia(inertia, _mass);
+    }
+
+    private void ThrowIfMovable()
+    {
+        ThrowIfRemoved();
+        if (_kind == BodyKind.Static)
+            throw new InvalidOperationException($"{this} is static and has no velocity; make it dynamic or kinematic first.");
+    }
+
+    private void CachePose(Vector3 pivot, Quaternion rotation)
+    {
+        if (!IsRemoved)
+        {
+            ref RigidBodyData d = ref Rigid.Data;
+            _cachedEnginePosition = d.Position;
+            _cachedEngineRotation = d.Orientation;
+        }
+        _cachedPivot = pivot;
+        _cachedRotation = rotation;
+        _poseCached = true;
+    }
+
+    private bool PoseCacheHolds()
+    {
+        if (!_poseCached) return false;
+        ref RigidBodyData d = ref Rigid.Data;
+        return d.Position.Equals(_cachedEnginePosition) && d.Orientation.Equals(_cachedEngineRotation);
+    }
+}

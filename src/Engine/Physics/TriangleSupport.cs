@@ -1,0 +1,30 @@
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Airvantorix.Engine.Physics;
+
+/// <summary>
+/// One terrain triangle as a convex support shape, so the engine's general collision and overlap tests
+/// can run against the heightfield without building a triangle mesh. Vertices are relative to a nearby
+/// reference point (the other body's position) to keep single-precision maths exact far from the origin.
+/// </summary>
+internal readonly struct TriangleSupport : ISupportMappable
+{
+    private readonly JVector _a, _b, _c;
+
+    public TriangleSupport(in JVector a, in JVector b, in JVector c)
+    {
+        _a = a;
+        _b = b;
+        _c = c;
+    }
+
+    public void SupportMap(in JVector direction, out JVector result)
+    {
+        float da = JVector.Dot(_a, direction), db = JVector.Dot(_b, direction), dc = JVector.Dot(_c, direction);
+        if (da >= db) result = da >= dc ? _a : _c;
+        else result = db >= dc ? _b : _c;
+    }
+
+    public void GetCenter(out JVector point) => point = (_a + _b + _c) * (1f / 3f);
+}
