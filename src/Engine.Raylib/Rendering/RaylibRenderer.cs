@@ -1,0 +1,447 @@
+using System.Numerics;
+using Airvantorix.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Airvantorix.Engine.Rendering.Camera;
+using EngineMaterial = Airvantorix.Engine.Rendering.Material;
+
+namespace Airvantorix.Engine.RaylibBackend.Rendering;
+
+/// <summary>
+/// Draws a scene's 3D content with raylib: for every active camera in depth order, into its viewport,
+/// the sky gradient, the terrain chunks, solid meshes, see-through meshes back to front, then
+/// particles and trails. The game's world is left-handed (x right, y up, z forward) while OpenGL is
+/// right-handed, so the view transform mirrors z and the culled face is swapped to match: meshes show
+/// the right way round and outside out. Create it after the window is open; it owns device resources.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend
+{
+    private const int CullFront = 0, CullBack = 1;
+    private const float SkyRadius = 100f;
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private readonly Shader _particle;
+    private Raylib_cs.Material _litMaterial;
+    private Raylib_cs.Material _skyMaterial;
+    private readonly Mesh _skyDome;
+    private readonly Texture2D _puff;
+    private readonly LitLocations _litLoc;
+    private readonly int _skyZenithLoc, _skyHorizonLoc;
+    private readonly int _pViewPos, _pFogColor, _pFogParams, _pAdditive;
+    private readonly MeshCache _meshes = new();
+    private readonly TerrainCache _terrains = new();
+    private readonly List<TerrainChunkDraw> _chunkScratch = [];
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
+    private readonly List<(float Distance, ParticleEmitter Emitter)> _emitterScratch = [];
+    private Vector4 _lastSurface = new(-1);
+    private Scene? _scene;
+    private RenderStats _stats;
+    private bool _disposed;
+
+    private readonly struct LitLocations
+    {
+        public readonly int ViewPos, FogColor, FogParams, SunDir, SunColor, Ambient, Surface;
+
+        public LitLocations(Shader s)
+        {
+            ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogParams = Raylib.GetShaderLocation(s, "fogParams");
+            SunDir = Raylib.GetShaderLocation(s, "sunDir");
+            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            Ambient = Raylib.GetShaderLocation(s, "ambient");
+            Surface = Raylib.GetShaderLocation(s, "surface");
+        }
+    }
+
+    public RaylibRenderer()
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window (create it after the host opens one).");
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.ColourFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.ColourFragment);
+        _particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
+        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0)
+            throw new InvalidOperationException("The graphics driver rejected the renderer's shaders (OpenGL 3.3 is needed).");
+        _litLoc = new LitLocations(_lit);
+        _skyZenithLoc = Raylib.GetShaderLocation(_sky, "zenith");
+        _skyHorizonLoc = Raylib.GetShaderLocation(_sky, "horizon");
+        _pViewPos = Raylib.GetShaderLocation(_particle, "viewPos");
+        _pFogColor = Raylib.GetShaderLocation(_particle, "fogColor");
+        _pFogParams = Raylib.GetShaderLocation(_particle, "fogParams");
+        _pAdditive = Raylib.GetShaderLocation(_particle, "additive");
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+        _skyDome = SkyDome.Build();
+        _puff = PuffTexture.Create(64);
+    }
+
+    /// <summary>Billboards never grow beyond this fraction of the view's height: a puff right at the lens would cost a full screen of blending.</summary>
+    public float MaxParticleScreenFraction { get; set; } = 0.3f;
+
+    public RenderStats LastFrame => _stats;
+
+    public void Render(Scene scene, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _stats.Reset();
+        if (!ReferenceEquals(scene, _scene))
+        {
+            // Nothing of the previous scene is drawn again.
+            _meshes.Clear();
+            _terrains.Clear();
+            _scene = scene;
+        }
+        _meshes.BeginFrame();
+        _terrains.BeginFrame();
+        var world = RenderWorld.Of(scene);
+        var env = world.Environment;
+        Raylib.ClearBackground(ToColor(env.EffectiveHorizon));
+        if (width <= 0 || height <= 0) return;
+
+        var cameras = scene.ActiveCameras();
+        for (int i = 0; i < cameras.Count; i++)
+            RenderCamera(world, env, cameras[i], width, height, i);
+
+        Rlgl.Viewport(0, 0, width, height);
+        _stats.Uploads = _meshes.UploadsThisFrame + _terrains.UploadsThisFrame;
+    }
+
+    private void RenderCamera(RenderWorld world, RenderEnvironment env, EngineCamera camera, int width, int height, int index)
+    {
+        var vp = camera.Viewport;
+        int px = (int)MathF.Round(Math.Clamp(vp.X, 0f, 1f) * width);
+        int py = (int)MathF.Round(Math.Clamp(vp.Y, 0f, 1f) * height);
+        int pw = (int)MathF.Round(Math.Clamp(vp.Z, 0f, 1f) * width);
+        int ph = (int)MathF.Round(Math.Clamp(vp.W, 0f, 1f) * height);
+        pw = Math.Min(pw, width - px);
+        ph = Math.Min(ph, height - py);
+        if (pw <= 0 || ph <= 0) return;
+        _stats.Cameras++;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(px, py, pw, ph);
+        if (index > 0)
+        {
+            // A later camera starts from a clean depth buffer inside its own rectangle only.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(px, py, pw, ph);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+
+        float aspect = pw / (float)ph;
+        float near = MathF.Max(0.01f, camera.NearClip);
+        float far = MathF.Max(near + 1f, camera.FarClip);
+        var eye = camera.Object.Position;
+        var view = Matrix4x4.Transpose(camera.ViewMatrix * MirrorZ);
+        var proj = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, aspect, near, far);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+
+        SetFrameUniforms(env, eye);
+        DrawSky(env, eye);
+
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableBackfaceCulling();
+        var frustum = new ViewFrustum(eye, camera.Object.Rotation, camera.FieldOfView, aspect, near, far);
+        float reach = MathF.Min(far, env.OpaqueDistance);
+        DrawTerrains(world, frustum, reach);
+        DrawMeshes(world, frustum, reach, eye);
+        DrawParticlesAndTrails(world, camera, eye, reach);
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+
+        Raylib.EndMode3D();
+    }
+
+    private void SetFrameUniforms(RenderEnvironment env, Vector3 eye)
+    {
+        var fogColor = ToVec3(env.FogColor);
+        var fogParams = FogParams(env);
+        var sun = env.SunDirection;
+        var sunColor = ToVec3(env.SunColor) * MathF.Max(0f, env.SunIntensity);
+        var ambient = ToVec3(env.AmbientColor);
+        Raylib.SetShaderValue(_lit, _litLoc.ViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.FogParams, fogParams, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _litLoc.SunDir, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_particle, _pViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_particle, _pFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_particle, _pFogParams, fogParams, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_sky, _skyZenithLoc, ToVec3(env.SkyZenith), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyHorizonLoc, ToVec3(env.EffectiveHorizon), ShaderUniformDataType.Vec3);
+        _lastSurface = new Vector4(-1);
+    }
+
+    private static Vector4 FogParams(RenderEnvironment env)
+    {
+        if (!env.FogEnabled) return Vector4.Zero;
+        float mode = env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+        return new Vector4(mode, MathF.Max(0f, env.FogDensity), env.FogStart, env.FogEnd);
+    }
+
+    private void DrawSky(RenderEnvironment env, Vector3 eye)
+    {
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var model = Matrix4x4.CreateScale(SkyRadius) * Matrix4x4.CreateTranslation(eye);
+        Raylib.DrawMesh(_skyDome, _skyMaterial, Matrix4x4.Transpose(model));
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void DrawTerrains(RenderWorld world, in ViewFrustum frustum, float reach)
+    {
+        var terrains = world.Terrains;
+        for (int t = 0; t < terrains.Count; t++)
+        {
+            var terrain = terrains[t];
+            if (!terrain.IsDrawn) continue;
+            SetSurface(terrain.Material);
+            SetTint(terrain.Material.Color);
+            terrain.SelectChunks(frustum, reach, _chunkScratch);
+            for (int i = 0; i < _chunkScratch.Count; i++)
+            {
+                var draw = _chunkScratch[i];
+                var mesh = _terrains.Get(terrain, draw.Chunk, draw.Lod, out int tris);
+                Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Identity);
+                _stats.Triangles += tris;
+                _stats.TerrainChunks++;
+            }
+        }
+    }
+
+    private void DrawMeshes(RenderWorld world, in ViewFrustum frustum, float reach, Vector3 eye)
+    {
+        _transparent.Clear();
+        var meshes = world.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (!r.IsDrawn) continue;
+            r.TryGetWorldBounds(out var centre, out float radius);
+            float distance = Vector3.Distance(centre, eye);
+            if (distance - radius > reach || !frustum.IntersectsSphere(centre, radius))
+            {
+                _stats.MeshesCulled++;
+                continue;
+            }
+            if (r.Material.IsTransparent)
+            {
+                _transparent.Add((distance, r));
+                continue;
+            }
+            DrawRenderer(r);
+        }
+        if (_transparent.Count == 0) return;
+
+        _transparent.Sort(FarFirst);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var r = _transparent[i].Renderer;
+            bool additive = r.Material.Blend == BlendKind.Additive;
+            if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            DrawRenderer(r);
+            if (additive) Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var material = r.Material;
+        var pieces = _meshes.Get(r.Mesh!, out int tris);
+        SetSurface(material);
+        SetTint(material.Color);
+        var transform = Matrix4x4.Transpose(r.Object.WorldMatrix);
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        foreach (var piece in pieces) Raylib.DrawMesh(piece, _litMaterial, transform);
+        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        _stats.Meshes++;
+        _stats.Triangles += tris;
+    }
+
+    private void SetSurface(EngineMaterial m)
+    {
+        var s = new Vector4(m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, m.Emissive ? 1f : 0f, m.Fog ? 1f : 0f);
+        if (s == _lastSurface) return;
+        _lastSurface = s;
+        Raylib.SetShaderValue(_lit, _litLoc.Surface, s, ShaderUniformDataType.Vec4);
+    }
+
+    private void SetTint(Color32 c) => _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
+
+    // ----- particles and trails -----
+
+    private void DrawParticlesAndTrails(RenderWorld world, EngineCamera camera, Vector3 eye, float reach)
+    {
+        var emitters = world.Emitters;
+        var trails = world.Trails;
+        _emitterScratch.Clear();
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (e.IsDrawn) _emitterScratch.Add((Vector3.Distance(e.Object.Position, eye), e));
+        }
+        bool anyTrail = false;
+        for (int i = 0; i < trails.Count && !anyTrail; i++) anyTrail = trails[i].IsDrawn;
+        if (_emitterScratch.Count == 0 && !anyTrail) return;
+        _emitterScratch.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+
+        var right = camera.Object.Right;
+        var up = camera.Object.Up;
+        var forward = camera.Object.Forward;
+        float tanV = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        float maxFraction = MathF.Max(0.01f, MaxParticleScreenFraction) * 2f * tanV;
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_particle);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            Raylib.SetShaderValue(_particle, _pAdditive, additive ? 1f : 0f, ShaderUniformDataType.Float);
+            if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            Rlgl.SetTexture(_puff.Id);
+            for (int i = 0; i < _emitterScratch.Count; i++)
+            {
+                var e = _emitterScratch[i].Emitter;
+                if ((e.Blend == BlendKind.Additive) != additive) continue;
+                DrawEmitter(e, eye, right, up, forward, maxFraction, reach);
+            }
+            for (int i = 0; i < trails.Count; i++)
+            {
+                var t = trails[i];
+                if (!t.IsDrawn || (t.Blend == BlendKind.Additive) != additive) continue;
+                DrawTrail(t, eye, forward, maxFraction);
+            }
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            if (additive) Raylib.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndShaderMode();
+    }
+
+    private void DrawEmitter(ParticleEmitter e, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, float maxFraction, float reach)
+    {
+        var particles = e.Particles;
+        bool local = !e.WorldSpace;
+        var toWorld = local ? e.Object.WorldMatrix : Matrix4x4.Identity;
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            var rel = pos - eye;
+            float depth = Vector3.Dot(rel, forward);
+            float size = p.Size;
+            if (depth < -size || size <= 0f) continue;
+            float dist = rel.Length();
+            if (dist - size > reach) continue;
+            // Near the lens a billboard would cover the screen: shrink it to a share of the view and fade it out.
+            size = MathF.Min(size, dist * maxFraction);
+            float fadeStart = 0.5f + p.Size * 0.25f;
+            float fade = Math.Clamp((dist - fadeStart) / (fadeStart + 3f), 0f, 1f);
+            byte a = (byte)(p.Color.A * fade);
+            if (a == 0) continue;
+            Quad(pos, right * (size * 0.5f), up * (size * 0.5f), p.Color, a);
+            _stats.Particles++;
+        }
+        Rlgl.End();
+    }
+
+    private static void Quad(Vector3 c, Vector3 r, Vector3 u, Color32 colour, byte alpha)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, alpha);
+        Rlgl.TexCoord2f(0f, 1f); Vertex(c - r - u);
+        Rlgl.TexCoord2f(1f, 1f); Vertex(c + r - u);
+        Rlgl.TexCoord2f(1f, 0f); Vertex(c + r + u);
+        Rlgl.TexCoord2f(0f, 0f); Vertex(c - r + u);
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    private void DrawTrail(Trail t, Vector3 eye, Vector3 forward, float maxFraction)
+    {
+        int n = t.Count;
+        float life = MathF.Max(1e-3f, t.Lifetime);
+        Rlgl.Begin(DrawMode.Quads);
+        var p0 = t.GetPoint(0);
+        var prevSide = Side(t, 0, n, eye, maxFraction, life, out var prevColour, out byte prevAlpha);
+        for (int i = 1; i < n; i++)
+        {
+            var p1 = t.GetPoint(i);
+            var side = Side(t, i, n, eye, maxFraction, life, out var colour, out byte alpha);
+            bool behind = Vector3.Dot(p0.Position - eye, forward) < 0f && Vector3.Dot(p1.Position - eye, forward) < 0f;
+            if (!behind && (prevAlpha > 0 || alpha > 0))
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub(prevColour.R, prevColour.G, prevColour.B, prevAlpha);
+                Rlgl.TexCoord2f(0.5f, 0f); Vertex(p0.Position - prevSide);
+                Rlgl.TexCoord2f(0.5f, 1f); Vertex(p0.Position + prevSide);
+                Rlgl.Color4ub(colour.R, colour.G, colour.B, alpha);
+                Rlgl.TexCoord2f(0.5f, 1f); Vertex(p1.Position + side);
+                Rlgl.TexCoord2f(0.5f, 0f); Vertex(p1.Position - side);
+                _stats.TrailSegments++;
+            }
+            p0 = p1;
+            prevSide = side;
+            prevColour = colour;
+            prevAlpha = alpha;
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Half-width vector across the ribbon at point i: perpendicular to the trail and to the line of sight.</summary>
+    private static Vector3 Side(Trail t, int i, int n, Vector3 eye, float maxFraction, float life, out Color32 colour, out byte alpha)
+    {
+        var p = t.GetPoint(i);
+        var a = t.GetPoint(Math.Max(0, i - 1)).Position;
+        var b = t.GetPoint(Math.Min(n - 1, i + 1)).Position;
+        var along = a - b;
+        var toEye = eye - p.Position;
+        float dist = toEye.Length();
+        var side = Vector3.Cross(along, toEye);
+        float len = side.Length();
+        float progress = p.Age / life;
+        float width = MathF.Min(t.WidthAt(progress), dist * maxFraction);
+        colour = t.ColorAt(progress);
+        float fade = Math.Clamp((dist - 1f) / 4f, 0f, 1f);
+        alpha = (byte)(colour.A * fade);
+        return len > 1e-6f ? side * (width * 0.5f / len) : Vector3.Zero;
+    }
+
+    // ----- helpers -----
+
+    private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+    private static Vector3 ToVec3(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _meshes.Dispose();
+        _terrains.Dispose();
+        Raylib.UnloadMesh(_skyDome);
+        Raylib.UnloadTexture(_puff);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_particle);
+    }
+}

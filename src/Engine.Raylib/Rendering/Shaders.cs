@@ -1,0 +1,113 @@
+namespace Airvantorix.Engine.RaylibBackend.Rendering;
+
+/// <summary>
+/// GLSL 330 sources. Software rasterisers pay for every pixel, so all lighting and fog is worked out
+/// once per vertex and the fragment stages only pass colours on (or multiply in one texture sample).
+/// Fog mode codes: 0 off, 1 linear, 2 exponential, 3 exponential squared.
+/// </summary>
+internal static class Shaders
+{
+    private const string FogFunction = """
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec4 fogParams; // mode, density, start, end
+        float visibility(float d)
+        {
+            if (fogParams.x < 0.5) return 1.0;
+            if (fogParams.x < 1.5) return clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
+            float k = fogParams.y * d;
+            if (fogParams.x < 2.5) return exp(-k);
+            return exp(-k * k);
+        }
+        """;
+
+    public const string LitVertex = "#version 330\n" + FogFunction + """
+
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;      // the way sunlight travels
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec4 surface;     // unlit, double-sided, emissive, fogged
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 base = vertexColor * colDiffuse;
+            vec3 toEye = viewPos - world.xyz;
+            vec3 rgb = base.rgb;
+            if (surface.x < 0.5 && surface.z < 0.5)
+            {
+                vec3 n = normalize(mat3(matNormal) * vertexNormal);
+                // A two-sided face seen from behind is lit as the side the eye sees.
+                if (surface.y > 0.5 && dot(n, toEye) < 0.0) n = -n;
+                float diffuse = max(dot(n, -sunDir), 0.0);
+                rgb = base.rgb * (ambient + sunColor * diffuse);
+            }
+            float vis = surface.w > 0.5 ? visibility(length(toEye)) : 1.0;
+            if (surface.z > 0.5) vis = sqrt(vis);
+            fragColor = vec4(mix(fogColor, rgb, vis), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ColourFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        out vec4 fragColor;
+        void main()
+        {
+            float up = clamp(normalize(vertexPosition).y, 0.0, 1.0);
+            // Most of the change happens in the lowest tens of degrees, as in a real sky.
+            float t = pow(up, 0.55);
+            fragColor = vec4(mix(horizon, zenith, t), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Billboards and ribbons drawn through the batch: positions already in world space.</summary>
+    public const string ParticleVertex = "#version 330\n" + FogFunction + """
+
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform float additive;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            float vis = visibility(length(viewPos - vertexPosition));
+            fragTexCoord = vertexTexCoord;
+            // Added light fades to nothing in fog; blended smoke fades into the fog colour.
+            fragColor = additive > 0.5
+                ? vec4(vertexColor.rgb * vis, vertexColor.a)
+                : vec4(mix(fogColor, vertexColor.rgb, vis), vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+        """;
+}
