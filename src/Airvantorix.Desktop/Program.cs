@@ -1,1 +1,27 @@
-public static class Program { public static int Main() => 0; }
+namespace Airvantorix.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"airvantorix: {error}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        try
+        {
+            return options.Headless ? HeadlessRun.Run(options) : WindowedRun.Run(options);
+        }
+        catch (LaunchException e)
+        {
+            Console.Error.WriteLine($"airvantorix: {e.Message}");
+            return 2;
+        }
+    }
+}

@@ -19,6 +19,8 @@ public sealed class HeadlessHost
 
     /// <summary>Called before each frame with the simulated time at its start (input replay).</summary>
     public Action<double>? BeforeFrame { get; set; }
+    /// <summary>The drawing pass of a frame; by default the loop's own.</summary>
+    public Action? Draw { get; set; }
     /// <summary>Called after each frame's drawing pass.</summary>
     public Action? AfterFrame { get; set; }
     /// <summary>Set to end the run early (the game asked to quit).</summary>
@@ -35,7 +37,7 @@ public sealed class HeadlessHost
         {
             BeforeFrame?.Invoke(f * dt);
             _loop.Tick(dt);
-            _loop.Draw();
+            if (Draw is { } draw) draw(); else _loop.Draw();
             AfterFrame?.Invoke();
         }
         watch.Stop();

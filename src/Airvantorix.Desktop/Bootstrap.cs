@@ -1,0 +1,117 @@
+using Airvantorix.Content.Jets;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Audio;
+using Airvantorix.Engine.Device;
+using Airvantorix.Engine.Diagnostics;
+using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Input;
+using Airvantorix.Engine.Storage;
+using Airvantorix.Progress;
+
+namespace Airvantorix.Desktop;
+
+/// <summary>A start-up problem the player must fix (bad option value, unusable data folder).</summary>
+public sealed class LaunchException(string message) : Exception(message);
+
+/// <summary>
+/// Everything a run needs before its first scene: the data folder, the preference store with the
+/// launch options applied as the menu would have stored them, the log and the shared services.
+/// </summary>
+public sealed class Bootstrap : IDisposable
+{
+    private StreamWriter? _logFile;
+
+    public required string DataFolder { get; init; }
+    public required JsonPreferenceStore Preferences { get; init; }
+    public required ServiceRegistry Services { get; init; }
+    public required int StartScene { get; init; }
+    public required InputState Input { get; init; }
+    public required AudioSystem Audio { get; init; }
+    public required DrawingLayer Drawing { get; init; }
+
+    public static Bootstrap Create(LaunchOptions options, IInputSource input, IAudioBackend audio, IDrawBackend drawing)
+    {
+        string folder = Engine.Storage.DataFolder.Resolve(options.DataDir);
+        try { Engine.Storage.DataFolder.Ensure(folder); }
+        catch (Exception e) { throw new LaunchException($"The data folder '{folder}' cannot be used: {e.Message}"); }
+
+        var logFile = OpenLog(folder);
+        var prefs = new JsonPreferenceStore(folder);
+        int scene = ApplyLaunchOptions(options, prefs);
+
+        var services = new ServiceRegistry();
+        services.Add<IPreferenceStore>(prefs);
+        services.Add(new GameDataFolder(folder));
+        var device = new DeviceInfo(folder);
+        services.Add<IDeviceInfo>(device);
+        services.Add<IDeviceActions>(new DesktopDeviceActions(new DesktopLinkOpener()));
+        var inputState = new InputState(input);
+        services.Add(inputState);
+        var audioSystem = new AudioSystem(audio);
+        services.Add(audioSystem);
+        var layer = new DrawingLayer(drawing);
+        services.Add(layer);
+
+        return new Bootstrap
+        {
+            DataFolder = folder,
+            Preferences = prefs,
+            Services = services,
+            StartScene = scene,
+            Input = inputState,
+            Audio = audioSystem,
+            Drawing = layer,
+            _logFile = logFile,
+        };
+    }
+
+    /// <summary>
+    /// Stores what the menu would have stored before a mission starts, and picks the start scene.
+    /// Returns the scene index to load.
+    /// </summary>
+    public static int ApplyLaunchOptions(LaunchOptions options, IPreferenceStore prefs)
+    {
+        if (options.Jet is { } jetName)
+        {
+            var jet = JetCatalogue.All.FirstOrDefault(j => string.Equals(j.Name, jetName.Trim(), StringComparison.OrdinalIgnoreCase))
+                ?? throw new LaunchException($"There is no jet named '{jetName}'. The jets are: {string.Join(", ", JetCatalogue.All.Select(j => $"\"{j.Name}\""))}");
+            prefs.SetString(ProgressKeys.GetSelectedJetName.Key, jet.Name);
+        }
+        if (options.Mission is int mission)
+            prefs.SetInt(ProgressKeys.LevelNum.Key, Math.Clamp(mission, 1, 20)); // the menu stores missions above 20 as 20
+        // Starting past the menu: the menu clears the free-flight flag when it opens and sets it only
+        // for a dogfight sortie, so a stale flag from an earlier run must not carry over.
+        prefs.SetInt(ProgressKeys.FreeFly.Key, options.FreeFlight ? 1 : 0);
+        prefs.Flush();
+
+        int wanted = options.Scene
+            ?? (options.FreeFlight ? prefs.GetInt(ProgressKeys.LastDogFightMision.Key, 4)
+            : options.Mission is int m ? GameScenes.SceneForMission(m)
+            : 1); // the menu scene comes with the menu; until then the game opens on the battle map
+        int scene = GameScenes.Resolve(wanted);
+        if (scene != wanted) Log.Write($"Scene {wanted} has no content yet; starting scene {scene}");
+        return scene;
+    }
+
+    private static StreamWriter? OpenLog(string folder)
+    {
+        try
+        {
+            var w = new StreamWriter(Path.Combine(folder, "airvantorix.log"), append: false) { AutoFlush = true };
+            Log.SetSinks(Console.Error.WriteLine, w.WriteLine);
+            return w;
+        }
+        catch
+        {
+            Log.SetSinks(Console.Error.WriteLine);
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        Log.SetSinks(Console.Error.WriteLine);
+        _logFile?.Dispose();
+    }
+}

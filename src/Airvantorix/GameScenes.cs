@@ -1,0 +1,40 @@
+using Airvantorix.Content.Scenes;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Diagnostics;
+
+namespace Airvantorix;
+
+/// <summary>
+/// The game's scene builders by index: 0 the menu, 1 the battle map of missions 1-20, 2-5 the maps of
+/// missions 21-24 and the dogfight rotation. Every scene gets the host's shared services.
+/// </summary>
+public sealed class GameScenes
+{
+    private readonly ServiceRegistry _services;
+    private readonly int _seed;
+
+    public GameScenes(ServiceRegistry services, int seed)
+    {
+        _services = services;
+        _seed = seed;
+    }
+
+    /// <summary>Scene indices that have content today.</summary>
+    public static bool IsBuilt(int index) => index == BattleMapScene.Index;
+
+    /// <summary>The scene a request for <paramref name="index"/> starts: a scene without content yet falls back to the battle map.</summary>
+    public static int Resolve(int index) => IsBuilt(index) ? index : BattleMapScene.Index;
+
+    /// <summary>The scene a mission is flown on: missions 1-20 on the battle map, 21-24 on scenes 2-5.</summary>
+    public static int SceneForMission(int mission) => mission <= 20 ? BattleMapScene.Index : Math.Clamp(mission - 19, 2, 5);
+
+    public Scene Build(int index)
+    {
+        if (!IsBuilt(index))
+        {
+            Log.Write($"Scene {index} has no content yet; loading the battle map instead");
+            index = BattleMapScene.Index;
+        }
+        return BattleMapScene.Build(_services, _seed);
+    }
+}
