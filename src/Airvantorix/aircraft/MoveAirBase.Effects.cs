@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Airvantorix.Engine;
+using Airvantorix.Engine.Rendering;
 
 namespace Airvantorix.Aircraft;
 
@@ -17,11 +18,26 @@ public partial class MoveAirBase
     public bool soundBreakIsPlaye;
     public float soundBreakTimer;
 
-    /// <summary>Exhaust size and engine sound from the value (the speed, or 0 when dead).</summary>
+    /// <summary>Exhaust emitters; the first two also carry the engine sound.</summary>
+    public List<ParticleEmitter> enginePower = [];
+
+    /// <summary>Exhaust lifetimes and sizes from the value (the speed, or 0 when dead): the two main nozzles
+    /// stretch with speed up to a cap, the next two more strongly, any further ones stay fixed; no flame
+    /// while the jet is nearly at rest or dead. Engine sound pitch and volume join with the sound work.</summary>
     protected virtual void ApplyEnginePower(float value)
     {
-        if (EnginePowerStartSize.Length == 0) return;
-        _enginePowerSize = speed <= 1f || airPlaneState == AirPlaneState.Dead || value <= 0f ? 0f : EnginePowerStartSize[0];
+        if (enginePower.Count == 0) return;
+        bool off = speed <= 1f || airPlaneState == AirPlaneState.Dead;
+        for (int j = 0; j < enginePower.Count; j++)
+        {
+            var emitter = enginePower[j];
+            if (emitter is null) continue;
+            emitter.StartLifetime = j < 2 ? MathF.Min(value * 0.00125f, 0.058f)
+                : j < 4 ? Math.Clamp(value * 0.0055f, 0f, 0.32f)
+                : 0.3f;
+            emitter.StartSize = off ? 0f : j < EnginePowerStartSize.Length ? EnginePowerStartSize[j] : emitter.StartSize;
+        }
+        _enginePowerSize = enginePower[0]?.StartSize ?? 0f;
     }
 
     /// <summary>The evasive manoeuvres and the dog-fight slow motion, each flight step.</summary>

@@ -30,13 +30,23 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void HittingTheGroundInFlightCrashesAndEndsTheJet()
+    public void HittingTheGroundStopsTheJetAndAFallOntoItEndsIt()
     {
         using var rig = FlyTowards(Tags.Terrain, trigger: false);
-        rig.Step(100);
+        var floor = rig.Scene.CreateObject("floor");
+        floor.Tag = Tags.Terrain;
+        floor.Position = new Vector3(0f, 40f, 0f);
+        rig.Scene.AttachBody(floor, BodyKind.Static).AddBox(Vector3.Zero, new Vector3(200f, 2f, 200f));
+
+        rig.Step(60); // into the wall about a second ahead
+        Assert.Equal(0f, rig.Jet.speed);
+        Assert.Equal(0f, rig.Jet.Throttle.Value);
+        Assert.True(rig.Jet.Body!.UseGravity); // stalled
+        Assert.Equal(AirPlaneState.Fly, rig.Jet.airPlaneState); // the kinematic flight itself costs nothing
+
+        rig.Step(200); // falls onto the floor: the body's own velocity prices the hit
         Assert.True(rig.Jet.isCrash);
         Assert.Equal(AirPlaneState.Dead, rig.Jet.airPlaneState);
         Assert.Equal(0f, rig.Jet.health);
-        Assert.Equal(0f, rig.Jet.Throttle.Value);
     }
 }

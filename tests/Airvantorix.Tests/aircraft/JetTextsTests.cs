@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airvantorix.Aircraft;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Rendering;
 
@@ -44,5 +45,34 @@ public sealed class JetTextsTests
         rig.Jet.health = 15f;
         rig.Step(31);
         Assert.NotEqual(Color32.White, rig.Jet.Texts.HealthColor);
+    }
+}
+
+public sealed class EnginePowerTests
+{
+    [Fact]
+    public void ExhaustStretchesWithSpeedAndGoesOutAtDeath()
+    {
+        var emitters = new List<ParticleEmitter>();
+        using var rig = JetRig.Create(j => j.EnginePowerStartSize = [1.4f, 1.4f, 0.8f, 0.8f, 0.5f], content: s =>
+        {
+            var jet = s.Find("Mig 29")!;
+            for (int i = 0; i < 5; i++) emitters.Add(s.CreateObject("Exhaust" + i, jet).AddBehaviour<ParticleEmitter>());
+            jet.GetBehaviour<MoveAirBase>()!.enginePower = emitters;
+        });
+        rig.Step();
+        Assert.Equal(27f * 0.00125f, emitters[0].StartLifetime, 5);
+        Assert.Equal(27f * 0.0055f, emitters[2].StartLifetime, 5);
+        Assert.Equal(0.3f, emitters[4].StartLifetime);
+        Assert.Equal(0.8f, emitters[3].StartSize);
+        Assert.Equal(1.4f, rig.Jet.EnginePower);
+        rig.Jet.speed = 200f;
+        rig.Step();
+        Assert.Equal(0.058f, emitters[1].StartLifetime);
+        Assert.Equal(0.32f, emitters[3].StartLifetime);
+        rig.Jet.airPlaneState = MoveAirBase.AirPlaneState.Dead;
+        rig.Step();
+        Assert.All(emitters, e => Assert.Equal(0f, e.StartSize));
+        Assert.Equal(0f, rig.Jet.EnginePower);
     }
 }
