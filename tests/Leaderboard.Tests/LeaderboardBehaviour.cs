@@ -11,6 +11,39 @@ public sealed class SqliteLeaderboardTests : LeaderboardBehaviour
 public sealed class PostgresLeaderboardTests : LeaderboardBehaviour, INeedsPostgres
 {
     protected override StoreKind Kind => StoreKind.Postgres;
+
+    [StoreFact]
+    public async Task SeveralInstancesOnOneDatabaseMigrateOnceAndShareEveryRule()
+    {
+        var schema = TestService.NewSchemaName();
+        await TestService.PostgresAsync($"CREATE SCHEMA {schema}");
+        var instances = Array.Empty<TestService>();
+        try
+        {
+            // All start at once: the schema is created by exactly one of them.
+            instances = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => TestService.StartSharedAsync(schema)));
+            const string user = "shared@example.com";
+            var posts = await Task.WhenAll(Enumerable.Range(1, 90).Select(score => instances[score % 3].Game.PostScore4(Highscore.For(user, score))));
+            Assert.All(posts, reply => Assert.Equal(200, reply.Status));
+            foreach (var instance in instances)
+                Assert.Equal("90", (await instance.Game.YScore4(user)).SingleRow()["score"]);
+
+            var credits = Enumerable.Range(1, 20).Select(async amount =>
+            {
+                Assert.Equal(200, (await instances[amount % 3].CreditAsync(user, amount)).Status);
+                return 0;
+            });
+            var fetches = Enumerable.Range(0, 90).Select(async i => int.Parse((await instances[i % 3].Game.Gold4(user)).SingleRow()["gold"]));
+            var delivered = (await Task.WhenAll(credits.Concat(fetches))).Sum() + int.Parse((await instances[0].Game.Gold2(user)).SingleRow()["gold"]);
+            Assert.Equal(Enumerable.Range(1, 20).Sum(), delivered);
+        }
+        finally
+        {
+            foreach (var instance in instances)
+                await instance.DisposeAsync();
+            await TestService.PostgresAsync($"DROP SCHEMA {schema} CASCADE");
+        }
+    }
 }
 
 /// <summary>
@@ -158,7 +191,8 @@ public abstract class LeaderboardBehaviour : IAsyncLifetime
     [StoreFact]
     public async Task TheTopTableHoldsTheBestHundred()
     {
-        await Task.WhenAll(Enumerable.Range(1, 105).Select(score => Game.PostScore4(Highscore.For($"p{score}@example.com", score))));
+        var posts = await Task.WhenAll(Enumerable.Range(1, 105).Select(score => Game.PostScore4(Highscore.For($"p{score}@example.com", score))));
+        Assert.All(posts, reply => Assert.Equal(200, reply.Status));
 
         var scores = (await Game.Top4()).Rows().Select(row => int.Parse(row.ToDictionary()["score"])).ToArray();
         Assert.Equal(Enumerable.Range(6, 100).Reverse(), scores);

@@ -1,10 +1,11 @@
 using Airvantorix.Leaderboard.Logging;
+using Airvantorix.Leaderboard.Storage;
 
 namespace Airvantorix.Leaderboard.Http;
 
 /// <summary>
 /// The outermost step of every request: rule breaks become 400 with their reason, oversize bodies 413, and any
-/// other failure a bare 500. No reply and no log line carries a stack trace; logged messages are masked.
+/// database that cannot take the request now 503, any other failure a bare 500. No reply and no log line carries a stack trace; logged messages are masked.
 /// </summary>
 public sealed class ErrorBoundary(RequestDelegate next, ILogger<ErrorBoundary> log)
 {
@@ -28,6 +29,15 @@ public sealed class ErrorBoundary(RequestDelegate next, ILogger<ErrorBoundary> l
             // The form reader's own limits (too many fields, over-long keys).
             await Refuse(context, StatusCodes.Status400BadRequest, "malformed form");
         }
+        catch (StoreBusyException e)
+        {
+            // Nothing was changed; the game's client tries again on its next menu visit.
+            log.LogWarning("{Method} {Path} found the database busy: {Message}",
+                context.Request.Method, LogText.Safe(context.Request.Path.Value), LogText.Safe(e.InnerException?.Message));
+            if (!context.Response.HasStarted)
+                context.Response.Headers.RetryAfter = "1";
+            await Refuse(context, StatusCodes.Status503ServiceUnavailable, "the leaderboard is busy, try again", keepHeaders: true);
+        }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client hung up; there is nobody to answer.
@@ -40,11 +50,12 @@ public sealed class ErrorBoundary(RequestDelegate next, ILogger<ErrorBoundary> l
         }
     }
 
-    static async Task Refuse(HttpContext context, int status, string reason)
+    static async Task Refuse(HttpContext context, int status, string reason, bool keepHeaders = false)
     {
         if (context.Response.HasStarted)
             return;
-        context.Response.Clear();
+        if (!keepHeaders)
+            context.Response.Clear();
         await Replies.Text(context.Response, status, reason);
     }
 }

@@ -12,6 +12,8 @@ public sealed class PostgresStore : SqlStore
     // Any fixed number; only instances of this service take this advisory lock.
     const long SchemaLockKey = 0x4169725661_4C42;
 
+    public const int DefaultPoolSize = 32;
+
     readonly NpgsqlDataSource _dataSource;
 
     public PostgresStore(string connectionString)
@@ -27,6 +29,12 @@ public sealed class PostgresStore : SqlStore
         }
         if (string.IsNullOrEmpty(builder.ApplicationName))
             builder.ApplicationName = "airvantorix-leaderboard";
+        // Several instances share the server's connection slots (100 by default); requests beyond the pool wait
+        // for a free connection instead of being turned away by the server.
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) &&
+            !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase) &&
+            !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            builder.MaxPoolSize = DefaultPoolSize;
         _dataSource = NpgsqlDataSource.Create(builder);
     }
 

@@ -265,8 +265,15 @@ public abstract class SqlStore : ILeaderboardStore
 
     async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancel)
     {
-        await using var connection = await OpenAsync(cancel);
-        return await work(connection);
+        try
+        {
+            await using var connection = await OpenAsync(cancel);
+            return await work(connection);
+        }
+        catch (DbException e) when (e.IsTransient)
+        {
+            throw new StoreBusyException(e);
+        }
     }
 
     async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancel)
@@ -278,6 +285,10 @@ public abstract class SqlStore : ILeaderboardStore
         {
             await using var connection = await OpenAsync(cancel);
             return await work(connection);
+        }
+        catch (DbException e) when (e.IsTransient)
+        {
+            throw new StoreBusyException(e);
         }
         finally
         {

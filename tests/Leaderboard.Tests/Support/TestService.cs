@@ -36,7 +36,15 @@ public sealed class TestService : IAsyncDisposable
     public string SqliteFile => System.IO.Path.Combine(_folder!, "leaderboard.db");
 
     /// <summary>Settings are "Key=Value" pairs passed as the command line would; later ones win.</summary>
-    public static async Task<TestService> StartAsync(StoreKind kind, params string[] settings)
+    public static Task<TestService> StartAsync(StoreKind kind, params string[] settings) => StartAsync(kind, null, settings);
+
+    public static Task<TestService> StartSharedAsync(string schema, params string[] settings) => StartAsync(StoreKind.Postgres, schema, settings);
+
+    /// <summary>
+    /// With <paramref name="sharedSchema"/>, a PostgreSQL instance on a schema someone else created and drops,
+    /// as one of several instances behind a load balancer.
+    /// </summary>
+    static async Task<TestService> StartAsync(StoreKind kind, string? sharedSchema, string[] settings)
     {
         var logs = new LogSink();
         string? folder = null, schema = null;
@@ -48,9 +56,12 @@ public sealed class TestService : IAsyncDisposable
         }
         else
         {
-            schema = "lb_" + Guid.NewGuid().ToString("N");
-            await PostgresAsync($"CREATE SCHEMA {schema}");
-            var builder = new NpgsqlConnectionStringBuilder(PostgresAvailability.ConnectionString) { SearchPath = schema };
+            if (sharedSchema is null)
+            {
+                schema = NewSchemaName();
+                await PostgresAsync($"CREATE SCHEMA {schema}");
+            }
+            var builder = new NpgsqlConnectionStringBuilder(PostgresAvailability.ConnectionString) { SearchPath = sharedSchema ?? schema };
             args.Add($"--Leaderboard:Database={builder}");
         }
         args.AddRange(settings.Select(s => "--" + s));
@@ -106,6 +117,8 @@ public sealed class TestService : IAsyncDisposable
         Assert.Equal(200, status);
         return System.Text.Json.JsonDocument.Parse(body).RootElement.EnumerateArray().ToArray();
     }
+
+    public static string NewSchemaName() => "lb_" + Guid.NewGuid().ToString("N");
 
     public static async Task PostgresAsync(string sql)
     {
