@@ -1,1 +1,146 @@
-Console.WriteLine("placeholder");
+using System.Globalization;
+using System.Net;
+using Airvantorix.Leaderboard;
+using Airvantorix.Leaderboard.Bench;
+using Npgsql;
+
+// Load generator for the leaderboard service, on loopback only. For each store it starts the service in this
+// process on 127.0.0.1 (or uses --url, which must be a loopback address) and measures, in the same run, a bare
+// "hello" endpoint of the same framework, score posts, top-table reads and rank reads.
+//
+//   dotnet run -c Release --project bench/Leaderboard.Bench -- [--postgres "Host=...;..."] [--requests N]
+//       [--seconds S] [--concurrency C] [--players P] [--url http://127.0.0.1:5080/]
+
+var settings = Arguments.Parse(args);
+if (settings is null)
+{
+    Console.Error.WriteLine("usage: Leaderboard.Bench [--postgres CONNECTION] [--url LOOPBACK_URL] [--requests N] [--seconds S] [--concurrency C] [--players P]");
+    return 2;
+}
+
+Console.WriteLine($"requests per phase ≤ {settings.Requests}, seconds per phase ≤ {settings.Seconds}, concurrency {settings.Concurrency}, players {settings.Players}, {Environment.ProcessorCount} cores");
+Console.WriteLine($"{"store",-10} {"phase",-6} {"requests",9} {"failed",7} {"seconds",8} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"req/s ÷ hello",14} {"p99 ÷ hello",12}");
+
+if (settings.Url is not null)
+{
+    await MeasureAsync("external", settings.Url, settings);
+    return 0;
+}
+
+await WithServiceAsync("sqlite", [$"--Leaderboard:DataFolder={Directory.CreateTempSubdirectory("leaderboard-bench-").FullName}"], settings);
+if (settings.Postgres is not null)
+{
+    var schema = "bench_" + Guid.NewGuid().ToString("N");
+    await PostgresAsync(settings.Postgres, $"CREATE SCHEMA {schema}");
+    try
+    {
+        var connection = new NpgsqlConnectionStringBuilder(settings.Postgres) { SearchPath = schema };
+        await WithServiceAsync("postgres", [$"--Leaderboard:Database={connection}"], settings);
+    }
+    finally
+    {
+        await PostgresAsync(settings.Postgres, $"DROP SCHEMA {schema} CASCADE");
+    }
+}
+return 0;
+
+static async Task WithServiceAsync(string store, string[] storeArgs, Arguments settings)
+{
+    string[] serviceArgs =
+    [
+        "--urls", "http://127.0.0.1:0", "--Leaderboard:BenchHello=true", "--Leaderboard:RateLimit:PermitLimit=0",
+        "--Logging:LogLevel:Default=Warning", .. storeArgs,
+    ];
+    await using var app = await LeaderboardApp.CreateAsync(serviceArgs);
+    await app.StartAsync();
+    await MeasureAsync(store, new Uri(app.Urls.Single()), settings);
+    await app.StopAsync();
+}
+
+static async Task MeasureAsync(string store, Uri server, Arguments settings)
+{
+    using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Concurrency, UseProxy = false })
+    {
+        BaseAddress = server,
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+    var time = TimeSpan.FromSeconds(settings.Seconds);
+    var players = settings.Players;
+
+    HttpRequestMessage Hello(int i) => new(HttpMethod.Get, "hello");
+    HttpRequestMessage Post(int i)
+    {
+        var player = i % players;
+        var fields = new KeyValuePair<string, string>[]
+        {
+            new("name", $"Pilot {player}"), new("degree", "Colonel"), new("score", (i / players * 10 + player).ToString(CultureInfo.InvariantCulture)),
+            new("email", $"pilot{player}@example.com"), new("phone", ""), new("userid", $"pilot{player}@example.com"), new("flags", "Germany"),
+            new("gold", "0"), new("purchcoins", "0"), new("deviceid", $"device-{player}"), new("appinfo", "app v : 1.0 -  LUL 7 - bench - linux - English - gpu"),
+        };
+        return new(HttpMethod.Post, "airvantorix/savehighscore4.php?") { Content = new FormUrlEncodedContent(fields) };
+    }
+    HttpRequestMessage Table(int i) => new(HttpMethod.Get, "airvantorix/gethighscores4.php?");
+    HttpRequestMessage Rank(int i) => new(HttpMethod.Post, "airvantorix/getYourRank4.php?")
+    {
+        Content = new FormUrlEncodedContent([new("userid", $"pilot{i % players}@example.com")]),
+    };
+
+    // Warm up the code paths and fill the table with every player once.
+    await LoadPhase.RunAsync("warm", client, Hello, 2000, time, settings.Concurrency);
+    await LoadPhase.RunAsync("warm", client, Post, players, time, settings.Concurrency);
+    await LoadPhase.RunAsync("warm", client, Table, 500, time, settings.Concurrency);
+
+    var hello = await LoadPhase.RunAsync("hello", client, Hello, settings.Requests, time, settings.Concurrency);
+    Print(store, hello, hello);
+    foreach (var (name, request) in new (string, Func<int, HttpRequestMessage>)[] { ("post", Post), ("table", Table), ("rank", Rank) })
+        Print(store, await LoadPhase.RunAsync(name, client, request, settings.Requests, time, settings.Concurrency), hello);
+}
+
+static void Print(string store, PhaseResult r, PhaseResult hello) =>
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{store,-10} {r.Name,-6} {r.Requests,9} {r.Failures,7} {r.Seconds,8:F2} {r.PerSecond,9:F0} {r.P50Ms,8:F2} {r.P99Ms,8:F2} {r.PerSecond / hello.PerSecond,14:F3} {r.P99Ms / hello.P99Ms,12:F1}"));
+
+static async Task PostgresAsync(string connectionString, string sql)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var command = new NpgsqlCommand(sql, connection);
+    await command.ExecuteNonQueryAsync();
+}
+
+sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, int Concurrency, int Players)
+{
+    public static Arguments? Parse(string[] args)
+    {
+        var result = new Arguments(null, null, 20_000, 15, 32, 1000);
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            if (value is null)
+                return null;
+            result = args[i] switch
+            {
+                "--postgres" => result with { Postgres = value },
+                "--url" => result with { Url = LoopbackOnly(value) },
+                "--requests" => result with { Requests = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 1_000_000) },
+                "--seconds" => result with { Seconds = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 300) },
+                "--concurrency" => result with { Concurrency = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 512) },
+                "--players" => result with { Players = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 1_000_000) },
+                _ => null,
+            };
+            if (result is null)
+                return null;
+            i++;
+        }
+        return result;
+    }
+
+    // Load goes to this machine only.
+    static Uri LoopbackOnly(string text)
+    {
+        var uri = new Uri(text.EndsWith('/') ? text : text + "/");
+        if (!uri.IsLoopback && !(IPAddress.TryParse(uri.Host, out var address) && IPAddress.IsLoopback(address)))
+            throw new ArgumentException("--url must be a loopback address such as http://127.0.0.1:5080/");
+        return uri;
+    }
+}
