@@ -215,10 +215,13 @@ public sealed class FlightModelTests
         Assert.Equal(10f, rig.Jet.gforce);
     }
 
-    [Fact]
-    public void DownPullsTheNoseUpAndRightRollsRight()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void DownPullsTheNoseUpAndRightRollsRightInEveryScheme(int scheme)
     {
-        using var rig = JetRig.Create(settings: [("FreeFly", 1), ("JoyStickUse", 1)]);
+        using var rig = JetRig.Create(settings: [("FreeFly", 1), ("JoyStickUse", scheme)]);
         rig.Step();
         rig.Keys.Hold(Engine.Input.Key.Down);
         rig.Step(40);
