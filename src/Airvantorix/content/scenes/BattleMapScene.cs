@@ -39,6 +39,7 @@ public static class BattleMapScene
         // The settings store comes first: every later creation hook may read it.
         scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
         scene.CreateObject("PlayerJets").AddBehaviour<PlayerJetChooser>();
+        MissionHudBuilder.Build(scene);
 
         SetUpEnvironment(scene);
         AddTerrain(scene, map);

@@ -35,7 +35,7 @@ public static class PlayerJetBuilder
             maxHeight = template.maxHeight,
             maxMapSidesDis = template.maxMapSidesDis,
             ManuverEffectStartSize = template.ManuverEffectStartSize,
-            EnginePowerStartSize = [.. model.ExhaustPoints.Select(_ => 1.4f)],
+            EnginePowerStartSize = [.. model.ExhaustPoints.Select(_ => 0.7f)],
         };
         jet.AddBehaviour(flight);
         jet.AddBehaviour(new MeshRenderer { Mesh = model.Mesh, Material = new Material(Color32.White) });
@@ -71,28 +71,34 @@ public static class PlayerJetBuilder
         {
             var exhaust = scene.CreateObject($"Exhaust{i}", jet);
             exhaust.LocalPosition = model.ExhaustPoints[i];
-            exhaust.AddBehaviour(new ParticleEmitter
+            var flame = exhaust.AddBehaviour(new ParticleEmitter
             {
-                StartSize = 1.4f,
-                EndSizeFactor = 2.6f,
-                StartLifetime = 0.35f,
-                StartColor = new Color32(255, 190, 120, 200),
-                EndColor = new Color32(120, 120, 130, 0),
-                StartSpeed = 12f,
-                EmissionRate = 40f,
+                StartSize = 0.7f,
+                EndSizeFactor = 0.3f,
+                StartLifetime = 0.12f,
+                StartColor = new Color32(255, 170, 90, 190),
+                EndColor = new Color32(255, 90, 40, 0),
+                StartSpeed = 30f,
+                EmissionRate = 60f,
                 SpreadAngle = 6f,
                 LocalDirection = -Vector3.UnitZ,
                 Blend = BlendKind.Additive,
                 Emissive = true,
                 MaxParticles = 32,
             });
+            flight.enginePower.Add(flame);
         }
 
         foreach (var (name, tip) in new[] { ("WingTrail_L", model.LeftWingTip), ("WingTrail_R", model.RightWingTip) })
         {
             var trail = scene.CreateObject(name, jet);
             trail.LocalPosition = tip;
-            trail.AddBehaviour(new Trail());
+            // Wing-tip vapour shows only in hard manoeuvres; the flight effects switch it on.
+            trail.AddBehaviour(new Trail
+            {
+                Width = 0.35f, EndWidth = 0.05f, Lifetime = 1.2f, Color = new Color32(255, 255, 255, 150),
+                Emitting = false,
+            });
         }
         return jet;
     }

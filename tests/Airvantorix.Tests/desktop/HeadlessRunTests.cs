@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Airvantorix.Desktop;
+
+namespace Airvantorix.Tests.Desktop;
+
+[CollectionDefinition("headless runs", DisableParallelization = true)]
+public class HeadlessRunCollection;
+
+/// <summary>Whole runs of the battle map without a window, as the command line starts them.</summary>
+[Collection("headless runs")]
+public class HeadlessRunTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("av-headless-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private const string Manoeuvres = """
+        # climb out, then roll right and pull, then speed up and use the rudder
+        1.0 down 2
+        3.0 up 2
+        7.0 down D
+        8.2 up D
+        8.2 down S
+        9.5 up S
+        10.0 down E
+        11.0 up E
+        """;
+
+    private (string Trace, JsonElement Summary) Run(string name, int seed)
+    {
+        var dir = Path.Combine(_root, name);
+        var script = Path.Combine(_root, "input.txt");
+        File.WriteAllText(script, Manoeuvres);
+        var trace = Path.Combine(dir, "trace.jsonl");
+        var output = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            int code = HeadlessRun.Run(new LaunchOptions
+            {
+                Headless = true, Seconds = 12, Seed = seed, DataDir = dir, Trace = trace, InputScript = script,
+            });
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return (File.ReadAllText(trace), JsonDocument.Parse(lines[^1]).RootElement.Clone());
+    }
+
+    [Fact]
+    public void Same_seed_and_input_give_the_same_trace_and_the_summary_reports_the_run()
+    {
+        var (a, summary) = Run("a", seed: 5);
+        var (b, _) = Run("b", seed: 5);
+        Assert.Equal(a, b);
+
+        Assert.Equal(600, summary.GetProperty("steps").GetInt32());
+        Assert.Equal(720, summary.GetProperty("frames").GetInt32());
+        Assert.Equal(12.0, summary.GetProperty("sim_seconds").GetDouble());
+        Assert.True(summary.GetProperty("wall_seconds").GetDouble() > 0);
+        Assert.Equal("Mig 29", summary.GetProperty("jet").GetProperty("name").GetString());
+        Assert.Equal(600, a.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void Trace_lines_carry_every_field_of_the_jet_state()
+    {
+        var (trace, _) = Run("fields", seed: 1);
+        var first = JsonDocument.Parse(trace.Split('\n')[0]).RootElement;
+        foreach (var field in new[] { "step", "t", "airPlaneState", "speed", "minSpeed", "maxSpeed", "throttle", "fuel", "health",
+                     "handling", "baseHandling", "gforce", "tacckOffTimer", "IsTackOff", "position", "euler" })
+            Assert.True(first.TryGetProperty(field, out _), field);
+        Assert.Equal(3, first.GetProperty("position").GetArrayLength());
+        Assert.Equal(1, first.GetProperty("step").GetInt32());
+    }
+}
