@@ -61,7 +61,12 @@ public sealed class WidgetSystem
         if (_captured is { Interactable: false }) _captured = null;
         if (_focused is { Interactable: false }) SetFocus(null);
 
-        foreach (var w in _visible) Guard(w, "update", () => w.OnWidgetUpdate(input, deltaSeconds));
+        foreach (var w in _visible)
+        {
+            // Inline guard: this runs for every widget every frame and must not allocate a closure.
+            try { w.OnWidgetUpdate(input, deltaSeconds); }
+            catch (Exception ex) { Report(w, "update", ex); }
+        }
         if (input is null) return;
 
         int width = scene.Screen.Width, height = scene.Screen.Height;
@@ -79,9 +84,16 @@ public sealed class WidgetSystem
         layer.Matrix = Matrix3x2.Identity;
         int w = layer.ScreenWidth, h = layer.ScreenHeight;
         foreach (var widget in _visible)
-            Guard(widget, "draw", () => widget.Draw(layer, widget.PixelRect(w, h), Theme));
+        {
+            try { widget.Draw(layer, widget.PixelRect(w, h), Theme); }
+            catch (Exception ex) { Report(widget, "draw", ex); }
+        }
         foreach (var widget in _visible)
-            if (widget.HasOverlay) Guard(widget, "draw", () => widget.DrawOverlay(layer, widget.PixelRect(w, h), Theme));
+        {
+            if (!widget.HasOverlay) continue;
+            try { widget.DrawOverlay(layer, widget.PixelRect(w, h), Theme); }
+            catch (Exception ex) { Report(widget, "draw", ex); }
+        }
         layer.Color = savedColor;
         layer.Matrix = savedMatrix;
     }
@@ -123,7 +135,10 @@ public sealed class WidgetSystem
         PointerOverWidget = target is not null || _captured is not null;
 
         if (input.Pointer.Wheel != 0 && target is { Interactable: true } && !overOverlay)
-            Guard(target, "wheel", () => target.OnWheel(input.Pointer.Wheel));
+        {
+            try { target.OnWheel(input.Pointer.Wheel); }
+            catch (Exception ex) { Report(target, "wheel", ex); }
+        }
 
         bool pressed = input.Pointer.WasPressed(PointerButton.Left);
         bool released = input.Pointer.WasReleased(PointerButton.Left);
@@ -145,7 +160,8 @@ public sealed class WidgetSystem
         else if (_captured is not null && down && !_capturedOnOverlay)
         {
             var c = _captured;
-            Guard(c, "drag", () => c.OnPointerDrag(p, c.PixelRect(width, height)));
+            try { c.OnPointerDrag(p, c.PixelRect(width, height)); }
+            catch (Exception ex) { Report(c, "drag", ex); }
         }
     }
 
@@ -159,7 +175,9 @@ public sealed class WidgetSystem
         SetFocus(target.TakesFocusOnClick ? target : null);
         _captured = target;
         _capturedOnOverlay = onOverlay;
-        if (!onOverlay) Guard(target, "press", () => target.OnPointerDown(p, target.PixelRect(width, height)));
+        if (onOverlay) return;
+        try { target.OnPointerDown(p, target.PixelRect(width, height)); }
+        catch (Exception ex) { Report(target, "press", ex); }
     }
 
     private void Up(Vector2 p, int width, int height)
@@ -167,8 +185,12 @@ public sealed class WidgetSystem
         var c = _captured!;
         _captured = null;
         var rect = c.PixelRect(width, height);
-        if (_capturedOnOverlay) Guard(c, "release", () => c.OnOverlayPointerUp(p, rect, height));
-        else Guard(c, "release", () => c.OnPointerUp(p, rect, rect.Contains(p)));
+        try
+        {
+            if (_capturedOnOverlay) c.OnOverlayPointerUp(p, rect, height);
+            else c.OnPointerUp(p, rect, rect.Contains(p));
+        }
+        catch (Exception ex) { Report(c, "release", ex); }
     }
 
     private Widget? HitTest(Vector2 p, int width, int height)
@@ -191,7 +213,8 @@ public sealed class WidgetSystem
         if (_focused is { } f)
         {
             bool typing = false;
-            Guard(f, "input", () => typing = f.OnFocusedInput(input));
+            try { typing = f.OnFocusedInput(input); }
+            catch (Exception ex) { Report(f, "input", ex); }
             if (f.ReleaseFocusRequested)
             {
                 f.ReleaseFocusRequested = false;
@@ -232,7 +255,8 @@ public sealed class WidgetSystem
             if (_focused is { } cur)
             {
                 bool kept = false;
-                Guard(cur, "navigate", () => kept = cur.OnNavigate(d));
+                try { kept = cur.OnNavigate(d); }
+                catch (Exception ex) { Report(cur, "navigate", ex); }
                 if (!kept) MoveSpatially(d);
             }
             else if (fromPad) MoveFocus(1);
@@ -349,11 +373,11 @@ public sealed class WidgetSystem
     private static void Guard(Widget w, string what, Action call)
     {
         try { call(); }
-        catch (Exception ex)
-        {
-            Log.WriteOnce($"widget|{w.GetType().Name}|{what}|{ex.GetType().Name}", $"{w.GetType().Name} '{w.Object?.Name}' failed to {what}: {ex.GetType().Name}: {ex.Message}");
-        }
+        catch (Exception ex) { Report(w, what, ex); }
     }
+
+    private static void Report(Widget w, string what, Exception ex) =>
+        Log.WriteOnce($"widget|{w.GetType().Name}|{what}|{ex.GetType().Name}", $"{w.GetType().Name} '{w.Object?.Name}' failed to {what}: {ex.GetType().Name}: {ex.Message}");
 
     private readonly record struct Entry(Widget Widget, WidgetScreen? Screen, int ScreenSort, int ScreenOrder, int Own);
 }
