@@ -33,7 +33,7 @@ internal sealed class ContactLog
     {
         ExpireRecent(step);
         Span<Entry> raw = _raw.AsSpan(0, _rawCount);
-        raw.Sort(new EntryOrder());
+        raw.Sort(EntryOrder);
         Array.Clear(_events, 0, _eventCount);
         _eventCount = 0;
         long lastSelf = -1, lastOther = -1;
@@ -85,14 +85,12 @@ internal sealed class ContactLog
 
     private readonly record struct Recent(long Self, long Other, long Step);
 
-    private readonly struct EntryOrder : IComparer<Entry>
+    /// <summary>A cached delegate: sorting with a comparer struct would box it and allocate every step.</summary>
+    private static readonly Comparison<Entry> EntryOrder = static (x, y) =>
     {
-        public int Compare(Entry x, Entry y)
-        {
-            int c = x.Event.Self.Sequence.CompareTo(y.Event.Self.Sequence);
-            if (c != 0) return c;
-            c = x.Event.Other.Sequence.CompareTo(y.Event.Other.Sequence);
-            return c != 0 ? c : x.Order.CompareTo(y.Order);
-        }
-    }
+        int c = x.Event.Self.Sequence.CompareTo(y.Event.Self.Sequence);
+        if (c != 0) return c;
+        c = x.Event.Other.Sequence.CompareTo(y.Event.Other.Sequence);
+        return c != 0 ? c : x.Order.CompareTo(y.Order);
+    };
 }

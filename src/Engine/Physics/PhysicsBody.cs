@@ -501,10 +501,8 @@ public sealed class PhysicsBody
     internal void OnColliderGeometryChanged(ShapeCollider collider)
     {
         World.ThrowIfStepping();
-        World.RefreshProxy(collider);
+        World.OnColliderReshaped(collider);
         UpdateMassProperties();
-        Rigid.ClearContactCache();
-        World.WakeAround(collider.WorldBounds);
     }
 
     /// <summary>Keeps the last pose readable and cuts the link to the engine body.</summary>

@@ -80,7 +80,7 @@ internal sealed class PhysicsQueries
         }
         _candidates.Clear();
         // Tree order depends on its history; creation order is the same in every run.
-        CollectionsMarshal.AsSpan(results).Sort(new BySequence());
+        CollectionsMarshal.AsSpan(results).Sort(BySequence);
         return results.Count;
     }
 
@@ -159,8 +159,6 @@ internal sealed class PhysicsQueries
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
-    private readonly struct BySequence : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.Sequence.CompareTo(y!.Sequence);
-    }
+    /// <summary>A cached delegate: sorting with a comparer struct would box it and allocate on every query.</summary>
+    private static readonly Comparison<Collider> BySequence = static (x, y) => x.Sequence.CompareTo(y.Sequence);
 }

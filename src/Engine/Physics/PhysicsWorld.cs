@@ -247,6 +247,14 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void RefreshProxy(ShapeCollider collider) => _world.DynamicTree.Update(collider.Shape);
 
+    /// <summary>After a collider changed shape: its old contacts end (they are rebuilt in the next step where still touching).</summary>
+    internal void OnColliderReshaped(ShapeCollider collider)
+    {
+        RefreshProxy(collider);
+        EndContacts(collider.Shape.ShapeId);
+        WakeAround(collider.WorldBounds);
+    }
+
     internal void WakeAround(BoundingBox box) =>
         _queries.WakeBodiesIn(new JBoundingBox(box.Min.ToJitter(), box.Max.ToJitter()));
 
@@ -288,6 +296,9 @@ public sealed class PhysicsWorld : IDisposable
             tile.RecomputeBounds();
             _world.DynamicTree.Update(tile);
         }
+        // Terrain contacts are made by the tiles, so a contact on the old surface would never be looked at
+        // again and would hold the body up in the air; they are rebuilt in the next step where still touching.
+        EndContacts(terrain.TerrainId);
         WakeAround(terrain.WorldBounds);
     }
 

@@ -48,7 +48,7 @@ internal sealed class TriggerTracker
             }
         }
         // The filter meets pairs in the engine's internal order; sort so every run reports the same order.
-        _events.AsSpan(sorted, _eventCount - sorted).Sort(new EventOrder());
+        _events.AsSpan(sorted, _eventCount - sorted).Sort(EventOrder);
 
         (_live, _current) = (_current, _live);
         _current.Clear();
@@ -116,12 +116,10 @@ internal sealed class TriggerTracker
         public override int GetHashCode() => HashCode.Combine(_trigger, _other);
     }
 
-    private readonly struct EventOrder : IComparer<TriggerEvent>
+    /// <summary>A cached delegate: sorting with a comparer struct would box it and allocate every step.</summary>
+    private static readonly Comparison<TriggerEvent> EventOrder = static (x, y) =>
     {
-        public int Compare(TriggerEvent x, TriggerEvent y)
-        {
-            int c = x.Trigger.Sequence.CompareTo(y.Trigger.Sequence);
-            return c != 0 ? c : x.Other.Sequence.CompareTo(y.Other.Sequence);
-        }
-    }
+        int c = x.Trigger.Sequence.CompareTo(y.Trigger.Sequence);
+        return c != 0 ? c : x.Other.Sequence.CompareTo(y.Other.Sequence);
+    };
 }

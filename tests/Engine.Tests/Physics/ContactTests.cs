@@ -33,6 +33,22 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_crate_sliding_along_the_ground_stays_in_one_contact()
+    {
+        using var world = new PhysicsWorld();
+        world.AddGround(size: 400f);
+        var crate = world.AddCrate(new Vector3(0, 0.5f, 0));
+        var log = new EventLog();
+        log.Step(world, 10);
+        crate.Velocity = new Vector3(25, 0, 3);
+
+        log.Step(world, 150);
+
+        Assert.Single(log.Contacts);
+        Assert.True(crate.Position.X > 10f, $"crate at {crate.Position}");
+    }
+
+    [Fact]
     public void Two_moving_bodies_meeting_give_one_event_with_the_first_created_as_self()
     {
         using var world = new PhysicsWorld { Gravity = Vector3.Zero };
