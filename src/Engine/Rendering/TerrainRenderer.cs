@@ -22,7 +22,7 @@ public readonly record struct TerrainChunkDraw(int Chunk, int Lod, float Distanc
 public sealed class TerrainRenderer : Behaviour
 {
     public const int DefaultChunkCells = 64;
-    public const int DefaultLodCount = 4;
+    public const int DefaultLodCount = 5;
     /// <summary>One chunk at full detail must fit a 16-bit index buffer, skirts included.</summary>
     public const int MaxChunkCells = 128;
 
@@ -180,7 +180,7 @@ public sealed class TerrainRenderer : Behaviour
         // Each level holds roughly the same size on screen as the one before: double the distance, half the detail.
         float chunkWorld = _chunkCells * CellSize;
         var d = new float[_lodCount - 1];
-        for (int i = 0; i < d.Length; i++) d[i] = chunkWorld * 0.75f * (1 << i);
+        for (int i = 0; i < d.Length; i++) d[i] = chunkWorld * 0.375f * (1 << i);
         return d;
     }
 
