@@ -8,13 +8,15 @@ using Npgsql;
 // process on 127.0.0.1 (or uses --url, which must be a loopback address) and measures, in the same run, a bare
 // "hello" endpoint of the same framework, score posts, top-table reads and rank reads.
 //
-//   dotnet run -c Release --project bench/Leaderboard.Bench -- [--postgres "Host=...;..."] [--requests N]
+//   dotnet run -c Release --project bench/Leaderboard.Bench -- [--postgres "Host=...;..."] [--skip-sqlite] [--requests N]
 //       [--seconds S] [--concurrency C] [--players P] [--url http://127.0.0.1:5080/]
+//
+// Each phase stops at N requests or S seconds, whichever comes first (defaults 20000 and 15).
 
 var settings = Arguments.Parse(args);
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Leaderboard.Bench [--postgres CONNECTION] [--url LOOPBACK_URL] [--requests N] [--seconds S] [--concurrency C] [--players P]");
+    Console.Error.WriteLine("usage: Leaderboard.Bench [--postgres CONNECTION] [--skip-sqlite] [--url LOOPBACK_URL] [--requests N] [--seconds S] [--concurrency C] [--players P]");
     return 2;
 }
 
@@ -27,7 +29,8 @@ if (settings.Url is not null)
     return 0;
 }
 
-await WithServiceAsync("sqlite", [$"--Leaderboard:DataFolder={Directory.CreateTempSubdirectory("leaderboard-bench-").FullName}"], settings);
+if (!settings.SkipSqlite)
+    await WithServiceAsync("sqlite", [$"--Leaderboard:DataFolder={Directory.CreateTempSubdirectory("leaderboard-bench-").FullName}"], settings);
 if (settings.Postgres is not null)
 {
     var schema = "bench_" + Guid.NewGuid().ToString("N");
@@ -85,10 +88,11 @@ static async Task MeasureAsync(string store, Uri server, Arguments settings)
         Content = new FormUrlEncodedContent([new("userid", $"pilot{i % players}@example.com")]),
     };
 
-    // Warm up the code paths and fill the table with every player once.
-    await LoadPhase.RunAsync("warm", client, Hello, 2000, time, settings.Concurrency);
-    await LoadPhase.RunAsync("warm", client, Post, players, time, settings.Concurrency);
-    await LoadPhase.RunAsync("warm", client, Table, 500, time, settings.Concurrency);
+    // Warm up every code path until the runtime has compiled it fully, and fill the table with every player once.
+    await LoadPhase.RunAsync("warm", client, Hello, 50_000, time, settings.Concurrency);
+    await LoadPhase.RunAsync("warm", client, Post, Math.Max(players, 3000), time, settings.Concurrency);
+    await LoadPhase.RunAsync("warm", client, Table, 5000, time, settings.Concurrency);
+    await LoadPhase.RunAsync("warm", client, Rank, 5000, time, settings.Concurrency);
 
     var hello = await LoadPhase.RunAsync("hello", client, Hello, settings.Requests, time, settings.Concurrency);
     Print(store, hello, hello);
@@ -108,13 +112,18 @@ static async Task PostgresAsync(string connectionString, string sql)
     await command.ExecuteNonQueryAsync();
 }
 
-sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, int Concurrency, int Players)
+sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, int Concurrency, int Players, bool SkipSqlite)
 {
     public static Arguments? Parse(string[] args)
     {
-        var result = new Arguments(null, null, 20_000, 15, 32, 1000);
+        var result = new Arguments(null, null, 20_000, 15, 32, 1000, false);
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--skip-sqlite")
+            {
+                result = result with { SkipSqlite = true };
+                continue;
+            }
             var value = i + 1 < args.Length ? args[i + 1] : null;
             if (value is null)
                 return null;

@@ -13,6 +13,7 @@ public sealed class PostgresStore : SqlStore
     const long SchemaLockKey = 0x4169725661_4C42;
 
     public const int DefaultPoolSize = 32;
+    public const int DefaultAutoPrepare = 32;
 
     readonly NpgsqlDataSource _dataSource;
 
@@ -31,11 +32,20 @@ public sealed class PostgresStore : SqlStore
             builder.ApplicationName = "airvantorix-leaderboard";
         // Several instances share the server's connection slots (100 by default); requests beyond the pool wait
         // for a free connection instead of being turned away by the server.
-        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) &&
-            !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase) &&
-            !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+        if (!Names(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize"))
             builder.MaxPoolSize = DefaultPoolSize;
+        // The service runs a handful of fixed statements: prepared once per connection, they skip re-planning
+        // (the top table and rank reads run about twice as fast). Set "Max Auto Prepare=0" behind a pooler
+        // that cannot keep prepared statements.
+        if (!Names(connectionString, "Max Auto Prepare", "MaxAutoPrepare"))
+            builder.MaxAutoPrepare = DefaultAutoPrepare;
         _dataSource = NpgsqlDataSource.Create(builder);
+    }
+
+    static bool Names(string connectionString, params string[] keys)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return keys.Any(given.ContainsKey);
     }
 
     protected override string LockRowSuffix => " FOR UPDATE";
