@@ -63,6 +63,7 @@ public sealed class DesktopHost : IDisposable
 
         var clock = Stopwatch.StartNew();
         double last = 0, warmStart = 0;
+        double? endTime = null;
         while (true)
         {
             if (_window.CloseRequested) { end = "closed"; break; }
@@ -89,18 +90,21 @@ public sealed class DesktopHost : IDisposable
             bool lastFrame = limit > 0 && frames >= limit;
             if (lastFrame && _options.ScreenshotPath is { } path)
             {
+                // Encoding the image takes a while; it is not part of the frame being measured.
+                endTime = clock.Elapsed.TotalSeconds;
                 shotSaved = _window.SaveScreenshot(path, out var err);
                 shotError = shotSaved ? null : err;
             }
             Raylib.EndDrawing();
             if (lastFrame) { end = "frames"; break; }
         }
-        double total = clock.Elapsed.TotalSeconds;
-        if (frames > warmup && recorded < frameMs.Length) frameMs[recorded++] = (total - last) * 1000.0;
+        double total = endTime ?? clock.Elapsed.TotalSeconds;
+        if (frames > warmup) frameMs[recorded++ % frameMs.Length] = (total - last) * 1000.0;
 
         long measured = frames > warmup ? frames - warmup : 0;
         double measuredSeconds = total - warmStart;
         var times = frameMs.AsSpan(0, Math.Min(recorded, frameMs.Length)).ToArray();
+        // (After a wrap-around the ring holds the latest frames, which is what a long run should report.)
         Array.Sort(times);
         return new DesktopRunResult
         {

@@ -11,9 +11,9 @@ public sealed class DesktopOptions
     public int Height { get; set; } = DefaultHeight;
     /// <summary>Start in borderless fullscreen (F11 toggles it at any time).</summary>
     public bool Fullscreen { get; set; }
-    /// <summary>Frame-rate cap; 0 runs uncapped. The game may change it while running.</summary>
+    /// <summary>Frame-rate cap; 0 runs uncapped. 120 by default: well above the 60 the game needs, without spinning a fast machine at thousands of frames. The game may change it while running.</summary>
     public int TargetFps { get; set; } = DefaultTargetFps;
-    public const int DefaultTargetFps = 0;
+    public const int DefaultTargetFps = 120;
     /// <summary>Ask the driver to wait for the display's refresh (ignored by virtual displays).</summary>
     public bool VSync { get; set; }
     /// <summary>4× multisampling: smoother edges, but a software rasteriser loses a fifth of its frame rate.</summary>

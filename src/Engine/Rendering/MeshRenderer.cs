@@ -15,8 +15,8 @@ public sealed class MeshRenderer : Behaviour
 
     public MeshData? Mesh { get; set; }
 
-    /// <summary>The look; the shared <see cref="Material.Default"/> unless set (give a renderer its own to tint it alone).</summary>
-    public Material Material { get; set; } = Material.Default;
+    /// <summary>The look: a plain white lit material of this renderer's own unless one is assigned (assign one material to several renderers to tint them together).</summary>
+    public Material Material { get; set; } = new();
 
     /// <summary>Off hides the mesh without stopping the object's logic.</summary>
     public bool Visible { get; set; } = true;
