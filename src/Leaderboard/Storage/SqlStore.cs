@@ -19,8 +19,20 @@ public abstract class SqlStore : ILeaderboardStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
 
-    /// <summary>Held around every write. SQLite has one writer at a time, so waiting here beats spinning on a busy file.</summary>
-    protected virtual SemaphoreSlim? WriteGate => null;
+    /// <summary>
+    /// Runs one write step on its own connection, inside a transaction when <paramref name="transactional"/>
+    /// (every command of the step must then be given that transaction).
+    /// </summary>
+    protected virtual async Task<T> RunWriteAsync<T>(bool transactional, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        if (!transactional)
+            return await work(connection, null);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(cancel);
+        return result;
+    }
 
     /// <summary>Appended to the select that reads a row about to be changed in the same transaction.</summary>
     protected abstract string LockRowSuffix { get; }
@@ -37,11 +49,11 @@ public abstract class SqlStore : ILeaderboardStore
 
     public async Task MigrateAsync(CancellationToken cancel)
     {
-        await WriteAsync(async connection =>
-        {
+        await using (var connection = await OpenAsync(cancel))
             await PrepareAsync(connection, cancel);
-            await using var transaction = await connection.BeginTransactionAsync(cancel);
-            await LockSchemaAsync(connection, transaction, cancel);
+        await WriteAsync(transactional: true, async (connection, transaction) =>
+        {
+            await LockSchemaAsync(connection, transaction!, cancel);
             await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
             await using (var read = Command(connection, "SELECT COALESCE(MAX(version), 0) FROM schema_version", transaction))
             {
@@ -56,12 +68,11 @@ public abstract class SqlStore : ILeaderboardStore
                     await mark.ExecuteNonQueryAsync(cancel);
                 }
             }
-            await transaction.CommitAsync(cancel);
             return 0;
         }, cancel);
     }
 
-    public Task<long> SaveScoreAsync(ScorePost post, CancellationToken cancel) => WriteAsync(async connection =>
+    public Task<long> SaveScoreAsync(ScorePost post, CancellationToken cancel) => WriteAsync(transactional: false, async (connection, transaction) =>
     {
         // The higher score wins, except that a negative stored score (an operator's reset) is always replaced.
         // The time of reaching the score moves only when the score does, so ties keep the earlier player first.
@@ -81,7 +92,7 @@ public abstract class SqlStore : ILeaderboardStore
                 score_at = CASE WHEN players.score < 0 OR @score > players.score THEN @now ELSE players.score_at END,
                 updated_at = @now
             RETURNING score
-            """);
+            """, transaction);
         AddText(command, "@userid", post.UserId);
         AddText(command, "@name", post.Name);
         AddText(command, "@degree", post.Degree);
@@ -132,9 +143,8 @@ public abstract class SqlStore : ILeaderboardStore
         if (seen.Gold == 0)
             return seen;
 
-        return await WriteAsync(async connection =>
+        return await WriteAsync(transactional: true, async (connection, transaction) =>
         {
-            await using var transaction = await connection.BeginTransactionAsync(cancel);
             var grant = await ReadGold(connection, transaction, userId, LockRowSuffix, cancel);
             if (grant is null)
                 return GoldGrant.None;
@@ -145,7 +155,6 @@ public abstract class SqlStore : ILeaderboardStore
                 AddLong(clear, "@now", _clock.Next());
                 await clear.ExecuteNonQueryAsync(cancel);
             }
-            await transaction.CommitAsync(cancel);
             return grant;
         }, cancel);
     }
@@ -176,14 +185,14 @@ public abstract class SqlStore : ILeaderboardStore
     }, cancel);
 
     public Task<(CreditOutcome Outcome, PlayerRecord? Player)> CreditAsync(string userId, int gold, int purchCoins, CancellationToken cancel) =>
-        WriteAsync(async connection =>
+        WriteAsync(transactional: false, async (connection, transaction) =>
         {
             // The client reads both values as 32-bit integers, so the sums must stay within that range.
             await using var command = Command(connection, $"""
                 UPDATE players SET gold_pending = gold_pending + @gold, purchcoins = purchcoins + @purch, updated_at = @now
                 WHERE userid = @userid AND gold_pending + @gold <= 2147483647 AND purchcoins + @purch <= 2147483647
                 RETURNING {PlayerColumns}
-                """);
+                """, transaction);
             AddText(command, "@userid", userId);
             AddLong(command, "@gold", gold);
             AddLong(command, "@purch", purchCoins);
@@ -191,38 +200,38 @@ public abstract class SqlStore : ILeaderboardStore
             var player = await ReadPlayer(command, cancel);
             if (player is not null)
                 return (CreditOutcome.Credited, player);
-            await using var exists = Command(connection, "SELECT COUNT(*) FROM players WHERE userid = @userid");
+            await using var exists = Command(connection, "SELECT COUNT(*) FROM players WHERE userid = @userid", transaction);
             AddText(exists, "@userid", userId);
             var found = Convert.ToInt64(await exists.ExecuteScalarAsync(cancel)) > 0;
             return (found ? CreditOutcome.TooLarge : CreditOutcome.UnknownPlayer, (PlayerRecord?)null);
         }, cancel);
 
-    public Task<PlayerRecord?> BanAsync(string userId, bool banned, CancellationToken cancel) => WriteAsync(async connection =>
+    public Task<PlayerRecord?> BanAsync(string userId, bool banned, CancellationToken cancel) => WriteAsync(transactional: false, async (connection, transaction) =>
     {
-        await using var command = Command(connection, $"UPDATE players SET ban = @ban, updated_at = @now WHERE userid = @userid RETURNING {PlayerColumns}");
+        await using var command = Command(connection, $"UPDATE players SET ban = @ban, updated_at = @now WHERE userid = @userid RETURNING {PlayerColumns}", transaction);
         AddText(command, "@userid", userId);
         AddInt(command, "@ban", banned ? 1 : 0);
         AddLong(command, "@now", _clock.Next());
         return await ReadPlayer(command, cancel);
     }, cancel);
 
-    public Task<PlayerRecord?> ResetAsync(string userId, CancellationToken cancel) => WriteAsync(async connection =>
+    public Task<PlayerRecord?> ResetAsync(string userId, CancellationToken cancel) => WriteAsync(transactional: false, async (connection, transaction) =>
     {
         await using var command = Command(connection,
-            $"UPDATE players SET score = -1, score_at = @now, updated_at = @now WHERE userid = @userid RETURNING {PlayerColumns}");
+            $"UPDATE players SET score = -1, score_at = @now, updated_at = @now WHERE userid = @userid RETURNING {PlayerColumns}", transaction);
         AddText(command, "@userid", userId);
         AddLong(command, "@now", _clock.Next());
         return await ReadPlayer(command, cancel);
     }, cancel);
 
-    public Task SetNotificationAsync(string text, string url, CancellationToken cancel) => WriteAsync(async connection =>
+    public Task SetNotificationAsync(string text, string url, CancellationToken cancel) => WriteAsync(transactional: false, async (connection, transaction) =>
     {
         await using var command = text.Length == 0
-            ? Command(connection, "DELETE FROM notification WHERE id = 1")
+            ? Command(connection, "DELETE FROM notification WHERE id = 1", transaction)
             : Command(connection, """
                 INSERT INTO notification (id, notifytext, notifyurl, updated_at) VALUES (1, @text, @url, @now)
                 ON CONFLICT (id) DO UPDATE SET notifytext = @text, notifyurl = @url, updated_at = @now
-                """);
+                """, transaction);
         AddText(command, "@text", text);
         AddText(command, "@url", url);
         AddLong(command, "@now", _clock.Next());
@@ -245,9 +254,9 @@ public abstract class SqlStore : ILeaderboardStore
         return players;
     }, cancel);
 
-    public Task<bool> DeleteAsync(string userId, CancellationToken cancel) => WriteAsync(async connection =>
+    public Task<bool> DeleteAsync(string userId, CancellationToken cancel) => WriteAsync(transactional: false, async (connection, transaction) =>
     {
-        await using var command = Command(connection, "DELETE FROM players WHERE userid = @userid");
+        await using var command = Command(connection, "DELETE FROM players WHERE userid = @userid", transaction);
         AddText(command, "@userid", userId);
         return await command.ExecuteNonQueryAsync(cancel) > 0;
     }, cancel);
@@ -276,23 +285,15 @@ public abstract class SqlStore : ILeaderboardStore
         }
     }
 
-    async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancel)
+    async Task<T> WriteAsync<T>(bool transactional, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
     {
-        var gate = WriteGate;
-        if (gate is not null)
-            await gate.WaitAsync(cancel);
         try
         {
-            await using var connection = await OpenAsync(cancel);
-            return await work(connection);
+            return await RunWriteAsync(transactional, work, cancel);
         }
         catch (DbException e) when (e.IsTransient)
         {
             throw new StoreBusyException(e);
-        }
-        finally
-        {
-            gate?.Release();
         }
     }
 

@@ -4,13 +4,14 @@ using Microsoft.Data.Sqlite;
 namespace Airvantorix.Leaderboard.Storage;
 
 /// <summary>
-/// One SQLite file in write-ahead-log mode: readers never wait for the writer, and writers in this process
-/// take turns at a gate instead of retrying on a busy file.
+/// One SQLite file in write-ahead-log mode: readers never wait for the writer, and every write step of this
+/// process goes through one <see cref="SqliteWriter"/>, which commits the steps that arrive together at once.
+/// One service instance per file.
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
     readonly string _connectionString;
-    readonly SemaphoreSlim _writeGate = new(1, 1);
+    readonly SqliteWriter _writer;
 
     public SqliteStore(string connectionString)
     {
@@ -25,13 +26,17 @@ public sealed class SqliteStore : SqlStore
         Directory.CreateDirectory(Path.GetDirectoryName(builder.DataSource)!);
         _connectionString = builder.ToString();
         FilePath = builder.DataSource;
+        _writer = new SqliteWriter(OpenAsync);
     }
 
     public string FilePath { get; }
 
-    protected override SemaphoreSlim WriteGate => _writeGate;
+    // Write steps run inside the writer's transaction, BEGIN IMMEDIATE (the provider's default), which holds the
+    // file's only write lock: every step always has a transaction, whether it asked for one or not.
+    protected override Task<T> RunWriteAsync<T>(bool transactional, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel) =>
+        _writer.RunAsync<T>((connection, transaction) => work(connection, transaction));
 
-    // BEGIN IMMEDIATE (the provider's default transaction) already holds the only write lock.
+    // The writer's transaction already holds the only write lock.
     protected override string LockRowSuffix => "";
 
     protected override string Ddl(Migrations.Step step) => step.Sqlite;
@@ -53,11 +58,10 @@ public sealed class SqliteStore : SqlStore
             throw new StartupException("the SQLite file could not be switched to write-ahead logging");
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await _writer.DisposeAsync();
         // Pooled connections keep the file open; let it go so the folder can be moved or removed.
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
-        _writeGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

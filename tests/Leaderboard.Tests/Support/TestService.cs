@@ -62,6 +62,9 @@ public sealed class TestService : IAsyncDisposable
                 await PostgresAsync($"CREATE SCHEMA {schema}");
             }
             var builder = new NpgsqlConnectionStringBuilder(PostgresAvailability.ConnectionString) { SearchPath = sharedSchema ?? schema };
+            // Instances sharing a server split its connection slots, as an operator sets them up.
+            if (sharedSchema is not null)
+                builder.MaxPoolSize = 20;
             args.Add($"--Leaderboard:Database={builder}");
         }
         args.AddRange(settings.Select(s => "--" + s));
