@@ -6,6 +6,7 @@ using Airvantorix.Engine.Diagnostics;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Storage;
+using Airvantorix.Engine.Widgets;
 using Airvantorix.Progress;
 
 namespace Airvantorix.Desktop;
@@ -28,6 +29,7 @@ public sealed class Bootstrap : IDisposable
     public required InputState Input { get; init; }
     public required AudioSystem Audio { get; init; }
     public required DrawingLayer Drawing { get; init; }
+    public required WidgetSystem Widgets { get; init; }
 
     public static Bootstrap Create(LaunchOptions options, IInputSource input, IAudioBackend audio, IDrawBackend drawing)
     {
@@ -51,6 +53,8 @@ public sealed class Bootstrap : IDisposable
         services.Add(audioSystem);
         var layer = new DrawingLayer(drawing);
         services.Add(layer);
+        var widgets = new WidgetSystem();
+        services.Add(widgets);
 
         return new Bootstrap
         {
@@ -61,6 +65,7 @@ public sealed class Bootstrap : IDisposable
             Input = inputState,
             Audio = audioSystem,
             Drawing = layer,
+            Widgets = widgets,
             _logFile = logFile,
         };
     }

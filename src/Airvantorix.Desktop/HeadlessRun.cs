@@ -46,10 +46,12 @@ public static class HeadlessRun
             {
                 if (loop.Scene is { } s) { s.Screen.Width = width; s.Screen.Height = height; }
                 boot.Input.Update(t, width, height);
+                if (loop.Scene is { } scene) boot.Widgets.Update(scene, boot.Input, 1f / HeadlessHost.FramesPerSecond);
             },
             Draw = () =>
             {
                 boot.Drawing.BeginPass(width, height);
+                if (loop.Scene is { } scene) boot.Widgets.Draw(scene, boot.Drawing);
                 loop.Draw();
                 boot.Drawing.EndPass();
             },

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
-using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Hosting;
 using Airvantorix.Engine.Input;
 using Airvantorix.Engine.RaylibBackend.Audio;
@@ -22,8 +20,7 @@ public static class WindowedRun
         IInputSource source = options.InputScript is null ? new RaylibInputSource() : OpenScript(options.InputScript);
         var draw2D = new RaylibDrawBackend();
         using var boot = Bootstrap.Create(options, source, new RaylibAudioBackend(), draw2D);
-        var widgets = new WidgetSystem();
-        boot.Services.Add(widgets);
+        var widgets = boot.Widgets;
 
         var scenes = new GameScenes(boot.Services, options.Seed);
         var director = new SceneDirector(scenes.Build);
@@ -58,8 +55,9 @@ public static class WindowedRun
         {
             draw2D.BeginFrame(w, h);
             boot.Drawing.BeginPass(w, h);
-            loop.Draw();
+            // Retained panels first, so the immediate-mode head-up display sits on top of them.
             if (loop.Scene is { } scene) widgets.Draw(scene, boot.Drawing);
+            loop.Draw();
             boot.Drawing.EndPass();
             draw2D.EndFrame();
         };

@@ -116,7 +116,14 @@ public sealed class RoutineRunner
         }
         if (_dueCalls.Count > 0)
         {
-            _calls.RemoveAll(c => c.Cancelled || c.DueAt <= now);
+            // Compact by hand: a predicate capturing 'now' would allocate on every frame.
+            int kept = 0;
+            for (int i = 0; i < _calls.Count; i++)
+            {
+                var c = _calls[i];
+                if (!c.Cancelled && c.DueAt > now) _calls[kept++] = c;
+            }
+            _calls.RemoveRange(kept, _calls.Count - kept);
             _dueCalls.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Sequence.CompareTo(b.Sequence));
             foreach (var c in _dueCalls)
             {

@@ -292,7 +292,13 @@ public sealed class Scene : IDisposable
             for (int i = 0; i < _bodied.Count; i++)
             {
                 var o = _bodied[i];
-                if (!o.IsDestroyed && o.Body is { } body) body.MoveTo(o.Position, o.Rotation);
+                if (o.IsDestroyed || o.Body is not { } body) continue;
+                var p = o.Position;
+                var q = o.Rotation;
+                // A resting pose costs nothing; moving a static body's shapes re-sorts the broad phase.
+                if (p == body.Position && q == body.Rotation) continue;
+                if (body.Kind == BodyKind.Static) body.Teleport(p, q);
+                else body.MoveTo(p, q);
             }
             Physics.Step(Clock.PhysicsStep);
             for (int i = 0; i < _bodied.Count; i++)
