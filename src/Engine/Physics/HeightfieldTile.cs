@@ -83,11 +83,13 @@ internal sealed class HeightfieldTile : IDynamicTreeProxy, IRayCastable
     public void Collide(ColliderShape shape, RigidBody body, World world, RigidBody terrainBody, ulong terrainId, float dt)
     {
         ref RigidBodyData data = ref body.Data;
-        // Reach ahead by one step of travel so the solver gets a speculative contact before the body arrives.
-        float reach = data.Velocity.Length() * dt + SpeculativeSlop;
+        JVector travel = data.Velocity * dt;
+        // Contacts are made up to one step of travel ahead, so the solver can stop the body before it
+        // arrives; the box grows only in the direction of travel.
+        float reach = travel.Length() + SpeculativeSlop;
         JBoundingBox box = shape.WorldBoundingBox;
-        box.Min -= new JVector(reach);
-        box.Max += new JVector(reach);
+        box.Min += JVector.Min(travel, JVector.Zero) - new JVector(SpeculativeSlop);
+        box.Max += JVector.Max(travel, JVector.Zero) + new JVector(SpeculativeSlop);
         if (!CellRange(box, out int x0, out int z0, out int x1, out int z1)) return;
 
         JVector position = data.Position;
@@ -101,6 +103,7 @@ internal sealed class HeightfieldTile : IDynamicTreeProxy, IRayCastable
                 for (int half = 0; half < 2; half++)
                 {
                     TriangleSupport triangle = Triangle(cx, cz, half, position);
+                    if (triangle.HeightAbovePlane(shape, orientation) > reach) continue;
                     if (!NarrowPhase.Collision(triangle, shape, identity, orientation, position, position,
                             out JVector pointA, out JVector pointB, out JVector normal, out float penetration))
                         continue;

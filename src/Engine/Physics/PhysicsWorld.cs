@@ -307,9 +307,12 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     internal int CollectContactNormals(PhysicsBody body, Span<Vector3> normals)
     {
+        // The engine keeps a body's contacts in a hash set whose order differs from world to world; taking
+        // them in key order keeps the result the same in every run.
+        SortedContacts(body.Rigid);
         int count = 0;
         RigidBody rigid = body.Rigid;
-        foreach (Arbiter arbiter in rigid.Contacts)
+        foreach (Arbiter arbiter in _arbiterScratch)
         {
             if (count == normals.Length) break;
             ref ContactData cd = ref arbiter.Handle.Data;
@@ -317,6 +320,7 @@ public sealed class PhysicsWorld : IDisposable
             // The engine's normal points from its first body to its second.
             normals[count++] = (arbiter.Body2 == rigid ? normal : -normal).ToNumerics();
         }
+        _arbiterScratch.Clear();
         return count;
     }
 
@@ -499,6 +503,7 @@ public sealed class PhysicsWorld : IDisposable
                 if ((key.Key1 == id || key.Key2 == id) && !_arbiterScratch.Contains(arbiter)) _arbiterScratch.Add(arbiter);
             }
         }
+        _arbiterScratch.Sort(ByKey);
         foreach (Arbiter arbiter in _arbiterScratch)
         {
             RigidBody a = arbiter.Body1, b = arbiter.Body2;
@@ -511,14 +516,26 @@ public sealed class PhysicsWorld : IDisposable
 
     private void WakeContactPartners(RigidBody rigid)
     {
-        _arbiterScratch.Clear();
-        foreach (Arbiter arbiter in rigid.Contacts) _arbiterScratch.Add(arbiter);
-        foreach (Arbiter arbiter in _arbiterScratch)
-        {
-            Wake(arbiter.Body1 == rigid ? arbiter.Body2 : arbiter.Body1);
-        }
+        SortedContacts(rigid);
+        foreach (Arbiter arbiter in _arbiterScratch) Wake(arbiter.Body1 == rigid ? arbiter.Body2 : arbiter.Body1);
         _arbiterScratch.Clear();
     }
+
+    /// <summary>A body's contacts into the scratch list, in key order.</summary>
+    private void SortedContacts(RigidBody rigid)
+    {
+        _arbiterScratch.Clear();
+        foreach (Arbiter arbiter in rigid.Contacts) _arbiterScratch.Add(arbiter);
+        if (_arbiterScratch.Count > 1) _arbiterScratch.Sort(ByKey);
+    }
+
+    /// <summary>Engine ids are handed out in creation order, so two worlds built alike sort alike.</summary>
+    private static readonly Comparison<Arbiter> ByKey = static (x, y) =>
+    {
+        ArbiterKey a = x.Handle.Data.Key, b = y.Handle.Data.Key;
+        int c = a.Key1.CompareTo(b.Key1);
+        return c != 0 ? c : a.Key2.CompareTo(b.Key2);
+    };
 
     private static void Wake(RigidBody rigid)
     {

@@ -27,4 +27,22 @@ internal readonly struct TriangleSupport : ISupportMappable
     }
 
     public void GetCenter(out JVector point) => point = (_a + _b + _c) * (1f / 3f);
+
+    /// <summary>
+    /// How far the lowest point of a shape (at the reference point, turned by <paramref name="orientation"/>)
+    /// lies above this triangle's plane, on its upper side. A quick reject before the full collision test:
+    /// a shape wholly above the plane by more than the contact reach cannot touch the triangle.
+    /// </summary>
+    public float HeightAbovePlane<T>(T shape, in JQuaternion orientation) where T : ISupportMappable
+    {
+        JVector up = JVector.Cross(_c - _a, _b - _a);
+        if (up.Y < 0f) up = -up;
+        float length = up.Length();
+        if (length < 1e-12f) return float.NegativeInfinity;
+        up *= 1f / length;
+        JVector down = JVector.ConjugatedTransform(-up, orientation);
+        shape.SupportMap(down, out JVector lowestLocal);
+        JVector lowest = JVector.Transform(lowestLocal, orientation);
+        return JVector.Dot(lowest - _a, up);
+    }
 }
