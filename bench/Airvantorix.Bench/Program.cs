@@ -1,1 +1,20 @@
-public static class Program { public static void Main() {} }
+namespace Airvantorix.Bench;
+
+/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render (needs a display).</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "soak";
+        var rest = args.Skip(1).ToArray();
+        switch (mode)
+        {
+            case "soak": return SoakBench.Run(rest);
+            case "physics": PhysicsBench.Run(rest); return 0;
+            case "render": return RenderBench.Run(rest);
+            default:
+                Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render [options]");
+                return 2;
+        }
+    }
+}
