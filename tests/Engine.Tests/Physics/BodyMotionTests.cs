@@ -100,6 +100,29 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void Switching_kind_hands_a_driven_body_to_physics_and_back()
+    {
+        using var world = new PhysicsWorld();
+        world.AddGround();
+        var jet = world.CreateBody("Jet", new Vector3(0, 20, 0), Quaternion.Identity, BodyKind.Kinematic);
+        jet.AddBox(Vector3.Zero, new Vector3(4, 1, 6));
+        world.Steps(20);
+        Assert.Equal(new Vector3(0, 20, 0), jet.Position);
+
+        // Shot down: it falls and lands.
+        jet.Kind = BodyKind.Dynamic;
+        world.Steps(150);
+        Assert.InRange(jet.Position.Y, 0.4f, 0.6f);
+
+        // Wreck left in place: it no longer moves, even when pushed.
+        jet.Kind = BodyKind.Static;
+        jet.AddImpulse(new Vector3(0, 1000, 0));
+        world.Steps(20);
+        Assert.InRange(jet.Position.Y, 0.4f, 0.6f);
+        Assert.Equal(Vector3.Zero, jet.Velocity);
+    }
+
+    [Fact]
     public void Torque_impulse_and_off_centre_impulse_spin_about_the_centre_of_mass()
     {
         using var world = new PhysicsWorld { Gravity = Vector3.Zero };
