@@ -13,7 +13,7 @@ internal sealed class TerrainCache : IDisposable
     private sealed class Entry
     {
         public int Version;
-        public Mesh[] Meshes = [];   // chunk × lodCount + lod
+        public Mesh[] Meshes = [];   // piece × lodCount + lod (blocks leave their fine levels empty)
         public int[] Triangles = [];
         public int LodCount;
     }
@@ -27,7 +27,7 @@ internal sealed class TerrainCache : IDisposable
     public Mesh Get(TerrainRenderer terrain, int chunk, int lod, out int triangles)
     {
         var e = Ensure(terrain);
-        int i = chunk * e.LodCount + Math.Clamp(lod, 0, e.LodCount - 1);
+        int i = chunk * e.LodCount + Math.Clamp(lod, terrain.MinLod(chunk), e.LodCount - 1);
         triangles = e.Triangles[i];
         return e.Meshes[i];
     }
@@ -40,21 +40,22 @@ internal sealed class TerrainCache : IDisposable
         _entries[terrain] = e;
         e.Version = terrain.Version;
         e.LodCount = terrain.LodCount;
-        int n = terrain.ChunkCount * e.LodCount;
+        int n = terrain.PieceCount * e.LodCount;
         e.Meshes = new Mesh[n];
         e.Triangles = new int[n];
         int maxV = 0, maxI = 0;
-        for (int c = 0; c < terrain.ChunkCount; c++)
+        for (int c = 0; c < terrain.PieceCount; c++)
         {
-            maxV = Math.Max(maxV, terrain.ChunkVertexCount(c, 0));
-            maxI = Math.Max(maxI, terrain.ChunkIndexCount(c, 0));
+            int finest = terrain.MinLod(c);
+            maxV = Math.Max(maxV, terrain.ChunkVertexCount(c, finest));
+            maxI = Math.Max(maxI, terrain.ChunkIndexCount(c, finest));
         }
         var pos = new Vector3[maxV];
         var nrm = new Vector3[maxV];
         var col = new Color32[maxV];
         var idx = new ushort[maxI];
-        for (int c = 0; c < terrain.ChunkCount; c++)
-            for (int lod = 0; lod < e.LodCount; lod++)
+        for (int c = 0; c < terrain.PieceCount; c++)
+            for (int lod = terrain.MinLod(c); lod < e.LodCount; lod++)
             {
                 int vc = terrain.ChunkVertexCount(c, lod), ic = terrain.ChunkIndexCount(c, lod);
                 terrain.WriteChunkMesh(c, lod, pos, nrm, col, idx);

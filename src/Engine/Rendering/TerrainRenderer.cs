@@ -9,6 +9,7 @@ public readonly record struct TerrainChunk(int CellX, int CellZ, int CellsX, int
 }
 
 /// <summary>A chunk chosen for drawing this frame, at a level of detail, and its distance from the eye.</summary>
+/// <remarks><see cref="Chunk"/> indexes <see cref="TerrainRenderer.Pieces"/>: a chunk, or a block standing in for several.</remarks>
 public readonly record struct TerrainChunkDraw(int Chunk, int Lod, float Distance);
 
 /// <summary>
@@ -29,7 +30,11 @@ public sealed class TerrainRenderer : Behaviour
     private float[] _heights = [];
     private Vector3[] _normals = [];
     private Color32[] _colours = [];
+    // Chunks first, then blocks: a block covers BlockChunks × BlockChunks chunks and stands in for
+    // all of them, as one draw, once every one of them is far enough to be drawn coarsely.
     private TerrainChunk[] _chunks = [];
+    private int _chunkCount;
+    private int _blocksX, _blocksZ;
     private float[] _lodDistances = [];
     private int _chunkCells = DefaultChunkCells;
     private int _lodCount = DefaultLodCount;
@@ -47,8 +52,13 @@ public sealed class TerrainRenderer : Behaviour
         get => _lodCount;
         set
         {
-            _lodCount = Math.Clamp(value, 1, 5);
-            if (IsBuilt) _lodDistances = DefaultLodDistances();
+            int n = Math.Clamp(value, 1, 5);
+            if (n == _lodCount) return;
+            _lodCount = n;
+            if (!IsBuilt) return;
+            _lodDistances = DefaultLodDistances();
+            BuildBlocks();
+            Version++;
         }
     }
 
@@ -87,8 +97,21 @@ public sealed class TerrainRenderer : Behaviour
     public Vector3 Origin { get; private set; }
     public int ChunksX { get; private set; }
     public int ChunksZ { get; private set; }
-    public int ChunkCount => _chunks.Length;
-    public ReadOnlySpan<TerrainChunk> Chunks => _chunks;
+    /// <summary>Chunks across x and z make up the terrain; <see cref="Pieces"/> adds the blocks after them.</summary>
+    public int ChunkCount => _chunkCount;
+    public ReadOnlySpan<TerrainChunk> Chunks => new(_chunks, 0, _chunkCount);
+
+    /// <summary>Chunks per block side: far away, one draw of a block replaces up to 16 draws of chunks.</summary>
+    public const int BlockChunks = 4;
+    public int BlockCount => _chunks.Length - _chunkCount;
+    /// <summary>Every drawable piece: the chunks (indices below <see cref="ChunkCount"/>), then the blocks.</summary>
+    public ReadOnlySpan<TerrainChunk> Pieces => _chunks;
+    public int PieceCount => _chunks.Length;
+    public bool IsBlock(int piece) => piece >= _chunkCount;
+    /// <summary>Blocks are drawn only at the coarsest two levels (finer ones would not fit one index buffer).</summary>
+    public int BlockMinLod => Math.Max(1, _lodCount - 2);
+    /// <summary>The finest level a piece has.</summary>
+    public int MinLod(int piece) => IsBlock(piece) ? BlockMinLod : 0;
     /// <summary>How far skirts hang below a chunk's edge at each level (coarser levels need deeper ones).</summary>
     public float SkirtDepth(int lod) => CellSize * (1 << lod) * 1.5f + 2f;
 
@@ -152,7 +175,7 @@ public sealed class TerrainRenderer : Behaviour
         int cellsX = samplesX - 1, cellsZ = samplesZ - 1;
         ChunksX = (cellsX + _chunkCells - 1) / _chunkCells;
         ChunksZ = (cellsZ + _chunkCells - 1) / _chunkCells;
-        _chunks = new TerrainChunk[ChunksX * ChunksZ];
+        var chunks = new TerrainChunk[ChunksX * ChunksZ];
         float deepestSkirt = SkirtDepth(_lodCount - 1);
         for (int cz = 0; cz < ChunksZ; cz++)
             for (int cx = 0; cx < ChunksX; cx++)
@@ -169,10 +192,55 @@ public sealed class TerrainRenderer : Behaviour
                     }
                 var min = origin + new Vector3(x0 * cellSize, lo - deepestSkirt, z0 * cellSize);
                 var max = origin + new Vector3((x0 + nx) * cellSize, hi, (z0 + nz) * cellSize);
-                _chunks[cz * ChunksX + cx] = new TerrainChunk(x0, z0, nx, nz, min, max);
+                chunks[cz * ChunksX + cx] = new TerrainChunk(x0, z0, nx, nz, min, max);
             }
+        _chunkCount = chunks.Length;
+        _chunks = chunks;
+        BuildBlocks();
         _lodDistances = DefaultLodDistances();
         Version++;
+    }
+
+    private void BuildBlocks()
+    {
+        if (BlocksFit())
+        {
+            _blocksX = (ChunksX + BlockChunks - 1) / BlockChunks;
+            _blocksZ = (ChunksZ + BlockChunks - 1) / BlockChunks;
+            var all = new TerrainChunk[_chunkCount + _blocksX * _blocksZ];
+            Array.Copy(_chunks, all, _chunkCount);
+            for (int bz = 0; bz < _blocksZ; bz++)
+                for (int bx = 0; bx < _blocksX; bx++)
+                {
+                    var first = _chunks[bz * BlockChunks * ChunksX + bx * BlockChunks];
+                    Vector3 min = first.Min, max = first.Max;
+                    int cells = 0, cellsZ = 0;
+                    for (int cz = bz * BlockChunks; cz < Math.Min(ChunksZ, (bz + 1) * BlockChunks); cz++)
+                        for (int cx = bx * BlockChunks; cx < Math.Min(ChunksX, (bx + 1) * BlockChunks); cx++)
+                        {
+                            var c = _chunks[cz * ChunksX + cx];
+                            min = Vector3.Min(min, c.Min);
+                            max = Vector3.Max(max, c.Max);
+                            if (cz == bz * BlockChunks) cells += c.CellsX;
+                            if (cx == bx * BlockChunks) cellsZ += c.CellsZ;
+                        }
+                    all[_chunkCount + bz * _blocksX + bx] = new TerrainChunk(first.CellX, first.CellZ, cells, cellsZ, min, max);
+                }
+            _chunks = all;
+        }
+        else
+        {
+            _blocksX = _blocksZ = 0;
+            if (_chunks.Length != _chunkCount) Array.Resize(ref _chunks, _chunkCount);
+        }
+    }
+
+    private bool BlocksFit()
+    {
+        if (_lodCount < 3) return false;
+        int step = 1 << BlockMinLod;
+        int n = (BlockChunks * _chunkCells + step - 1) / step + 1;
+        return n * n + 4 * n <= 65535;
     }
 
     private float[] DefaultLodDistances()
@@ -230,18 +298,43 @@ public sealed class TerrainRenderer : Behaviour
         results.Clear();
         float limit = MathF.Min(maxDistance, MaxDrawDistance);
         var eye = frustum.Eye;
-        for (int i = 0; i < _chunks.Length; i++)
+        if (_blocksX == 0)
         {
-            ref readonly var c = ref _chunks[i];
-            var nearest = Vector3.Clamp(eye, c.Min, c.Max);
-            float d = Vector3.Distance(eye, nearest);
-            if (d > limit) continue;
-            if (!frustum.IntersectsBox(c.Min, c.Max)) continue;
-            results.Add(new TerrainChunkDraw(i, LodFor(d), d));
+            for (int i = 0; i < _chunkCount; i++) Consider(i, frustum, eye, limit, results);
+        }
+        else
+        {
+            int blockLod = BlockMinLod;
+            for (int bz = 0; bz < _blocksZ; bz++)
+                for (int bx = 0; bx < _blocksX; bx++)
+                {
+                    int piece = _chunkCount + bz * _blocksX + bx;
+                    ref readonly var b = ref _chunks[piece];
+                    float d = Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max));
+                    // Every chunk of a block is at least as far as the block and inside its box.
+                    if (d > limit || !frustum.IntersectsBox(b.Min, b.Max)) continue;
+                    int lod = LodFor(d);
+                    if (lod >= blockLod)
+                    {
+                        results.Add(new TerrainChunkDraw(piece, lod, d));
+                        continue;
+                    }
+                    for (int cz = bz * BlockChunks; cz < Math.Min(ChunksZ, (bz + 1) * BlockChunks); cz++)
+                        for (int cx = bx * BlockChunks; cx < Math.Min(ChunksX, (bx + 1) * BlockChunks); cx++)
+                            Consider(cz * ChunksX + cx, frustum, eye, limit, results);
+                }
         }
         // Near to far, so the depth test rejects hidden far ground before it is shaded.
         results.Sort(NearFirst);
         return results.Count;
+    }
+
+    private void Consider(int i, in ViewFrustum frustum, Vector3 eye, float limit, List<TerrainChunkDraw> results)
+    {
+        ref readonly var c = ref _chunks[i];
+        float d = Vector3.Distance(eye, Vector3.Clamp(eye, c.Min, c.Max));
+        if (d > limit || !frustum.IntersectsBox(c.Min, c.Max)) return;
+        results.Add(new TerrainChunkDraw(i, LodFor(d), d));
     }
 
     private static readonly Comparison<TerrainChunkDraw> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
@@ -252,7 +345,7 @@ public sealed class TerrainRenderer : Behaviour
     public int ChunkVertexCount(int chunk, int lod)
     {
         var c = _chunks[chunk];
-        int step = 1 << Math.Clamp(lod, 0, _lodCount - 1);
+        int step = 1 << Math.Clamp(lod, MinLod(chunk), _lodCount - 1);
         int nx = Columns(c.CellsX, step), nz = Columns(c.CellsZ, step);
         return nx * nz + 2 * (nx + nz);
     }
@@ -260,7 +353,7 @@ public sealed class TerrainRenderer : Behaviour
     public int ChunkIndexCount(int chunk, int lod)
     {
         var c = _chunks[chunk];
-        int step = 1 << Math.Clamp(lod, 0, _lodCount - 1);
+        int step = 1 << Math.Clamp(lod, MinLod(chunk), _lodCount - 1);
         int nx = Columns(c.CellsX, step), nz = Columns(c.CellsZ, step);
         return (nx - 1) * (nz - 1) * 6 + 2 * ((nx - 1) + (nz - 1)) * 6;
     }
@@ -273,7 +366,7 @@ public sealed class TerrainRenderer : Behaviour
     public void WriteChunkMesh(int chunk, int lod, Span<Vector3> positions, Span<Vector3> normals, Span<Color32> colours, Span<ushort> indices)
     {
         var c = _chunks[chunk];
-        lod = Math.Clamp(lod, 0, _lodCount - 1);
+        lod = Math.Clamp(lod, MinLod(chunk), _lodCount - 1);
         int step = 1 << lod;
         int nx = Columns(c.CellsX, step), nz = Columns(c.CellsZ, step);
         int vCount = nx * nz + 2 * (nx + nz);

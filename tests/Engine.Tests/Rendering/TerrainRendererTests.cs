@@ -55,12 +55,12 @@ public class TerrainRendererTests
         Assert.NotEmpty(picked);
         foreach (var d in picked)
         {
-            var c = t.Chunks[d.Chunk];
+            var c = t.Pieces[d.Chunk];
             Assert.True(c.Max.Z > eye.Z, $"chunk {d.Chunk} lies wholly behind the camera");
         }
         // The southern row (z from -1280 to -640) lies under and ahead of the eye; rows further south do not exist,
         // but a chunk wholly behind must never appear: chunk row 0 ends at z = -640, i.e. at the eye.
-        Assert.DoesNotContain(picked, d => t.Chunks[d.Chunk].Max.Z < eye.Z);
+        Assert.DoesNotContain(picked, d => t.Pieces[d.Chunk].Max.Z < eye.Z);
         for (int i = 1; i < picked.Count; i++) Assert.True(picked[i].Distance >= picked[i - 1].Distance);
         Assert.True(picked[^1].Lod > picked[0].Lod);
         Assert.All(picked, d => Assert.Equal(t.LodFor(d.Distance), d.Lod));
@@ -75,10 +75,10 @@ public class TerrainRendererTests
         var south = new List<TerrainChunkDraw>();
         t.SelectChunks(new ViewFrustum(eye, Quaternion.Identity, 60, 1.5f, 0.5f, 20000), float.PositiveInfinity, north);
         t.SelectChunks(new ViewFrustum(eye, Rotations.FromEuler(0, 180, 0), 60, 1.5f, 0.5f, 20000), float.PositiveInfinity, south);
-        Assert.All(north, d => Assert.True(t.Chunks[d.Chunk].Max.Z > 0));
-        Assert.All(south, d => Assert.True(t.Chunks[d.Chunk].Min.Z < 0));
-        Assert.Contains(north, d => t.Chunks[d.Chunk].Min.Z >= 0);
-        Assert.DoesNotContain(north, d => t.Chunks[d.Chunk].Max.Z <= 0);
+        Assert.All(north, d => Assert.True(t.Pieces[d.Chunk].Max.Z > 0));
+        Assert.All(south, d => Assert.True(t.Pieces[d.Chunk].Min.Z < 0));
+        Assert.Contains(north, d => t.Pieces[d.Chunk].Min.Z >= 0);
+        Assert.DoesNotContain(north, d => t.Pieces[d.Chunk].Max.Z <= 0);
 
         var near = new List<TerrainChunkDraw>();
         t.SelectChunks(new ViewFrustum(eye, Quaternion.Identity, 60, 1.5f, 0.5f, 20000), 700f, near);
@@ -87,6 +87,36 @@ public class TerrainRendererTests
         t.MaxDrawDistance = 50f;
         t.SelectChunks(new ViewFrustum(eye, Quaternion.Identity, 60, 1.5f, 0.5f, 20000), 700f, near);
         Assert.All(near, d => Assert.True(d.Distance <= 50f));
+    }
+
+    [Fact]
+    public void Far_blocks_replace_their_chunks_and_no_ground_is_drawn_twice()
+    {
+        var t = Terrain(513); // 8 × 8 chunks of 640 m in 2 × 2 blocks
+        Assert.Equal(4, t.BlockCount);
+        Assert.Equal(3, t.BlockMinLod);
+        var eye = new Vector3(-2300, 300, -2300);
+        var picked = new List<TerrainChunkDraw>();
+        t.SelectChunks(new ViewFrustum(eye, Rotations.FromEuler(10, 45, 0), 70, 1.8f, 0.5f, 30000), float.PositiveInfinity, picked);
+
+        Assert.Contains(picked, d => t.IsBlock(d.Chunk));
+        Assert.Contains(picked, d => !t.IsBlock(d.Chunk));
+        Assert.All(picked.Where(d => t.IsBlock(d.Chunk)), d => Assert.True(d.Lod >= t.BlockMinLod));
+        // Each chunk's ground is covered at most once: by itself or by its block.
+        for (int c = 0; c < t.ChunkCount; c++)
+        {
+            var chunk = t.Pieces[c];
+            int cover = picked.Count(d => d.Chunk == c ||
+                (t.IsBlock(d.Chunk) && t.Pieces[d.Chunk].CellX <= chunk.CellX && chunk.CellX < t.Pieces[d.Chunk].CellX + t.Pieces[d.Chunk].CellsX &&
+                 t.Pieces[d.Chunk].CellZ <= chunk.CellZ && chunk.CellZ < t.Pieces[d.Chunk].CellZ + t.Pieces[d.Chunk].CellsZ));
+            Assert.InRange(cover, 0, 1);
+        }
+        // A block's mesh spans its 256 × 256 cells at its coarse levels only.
+        int block = picked.First(d => t.IsBlock(d.Chunk)).Chunk;
+        Assert.Equal(256, t.Pieces[block].CellsX);
+        var mesh = t.BuildChunkMesh(block, 0); // asks for full detail, gets the finest the block has
+        Assert.Equal(t.ChunkVertexCount(block, t.BlockMinLod), mesh.VertexCount);
+        Assert.Equal(33 * 33 + 4 * 33, mesh.VertexCount);
     }
 
     [Fact]
