@@ -44,6 +44,9 @@ public static class LeaderboardApp
         var proxies = ParseProxies(options.TrustedProxies);
         var gate = string.IsNullOrEmpty(options.AdminToken) ? null : new AdminGate(options.AdminToken);
 
+        var limited = AddRateLimiting(builder.Services, options.RateLimit);
+
+        // Created once every setting has been checked, so a refused start leaves nothing running.
         ILeaderboardStore store = target.Kind == DatabaseKind.Postgres ? new PostgresStore(target.ConnectionString) : new SqliteStore(target.ConnectionString);
         // Registered through a factory so the container disposes it when the application stops.
         builder.Services.AddSingleton(_ => store);
@@ -53,7 +56,6 @@ public static class LeaderboardApp
             builder.Services.AddSingleton(gate);
             builder.Services.AddSingleton<AdminEndpoints>();
         }
-        var limited = AddRateLimiting(builder.Services, options.RateLimit);
 
         var app = builder.Build();
         app.UseMiddleware<ErrorBoundary>();
