@@ -266,9 +266,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         SetSurface(material);
         SetTint(material.Color);
         var transform = Matrix4x4.Transpose(r.Object.WorldMatrix);
+        // A mirroring scale (one or three negative axes) turns the winding round as well.
+        var s = r.Object.LossyScale;
+        bool mirrored = s.X * s.Y * s.Z < 0f;
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(CullBack);
         foreach (var piece in pieces) Raylib.DrawMesh(piece, _litMaterial, transform);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(CullFront);
         _stats.Meshes++;
         _stats.Triangles += tris;
     }
