@@ -230,7 +230,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             if (!r.IsDrawn) continue;
             r.TryGetWorldBounds(out var centre, out float radius);
             float distance = Vector3.Distance(centre, eye);
-            if (distance - radius > reach || !frustum.IntersectsSphere(centre, radius))
+            if (distance - radius > MathF.Min(reach, r.MaxDrawDistance) || !frustum.IntersectsSphere(centre, radius))
             {
                 _stats.MeshesCulled++;
                 continue;

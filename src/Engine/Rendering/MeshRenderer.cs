@@ -20,6 +20,9 @@ public sealed class MeshRenderer : Behaviour
 
     /// <summary>Off hides the mesh without stopping the object's logic.</summary>
     public bool Visible { get; set; } = true;
+    /// <summary>Beyond this distance from the eye the mesh is not drawn (small scenery that would only
+    /// cost triangles as specks in the haze).</summary>
+    public float MaxDrawDistance { get; set; } = float.PositiveInfinity;
 
     /// <summary>Whether the renderer draws this frame: visible, enabled, on an active object, with a non-empty mesh.</summary>
     public bool IsDrawn => Visible && IsActiveAndEnabled && Mesh is { TriangleCount: > 0 };

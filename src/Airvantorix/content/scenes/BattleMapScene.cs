@@ -116,7 +116,8 @@ public static class BattleMapScene
     {
         // Thousands of trees and houses are merged into one mesh per tile: the renderer culls tiles,
         // not single trees, and a tile is one draw.
-        const float Tile = 3000f;
+        const float Tile = 1000f;
+        const float DrawDistance = 3500f;
         var tiles = new Dictionary<(int, int), MeshData>();
         void Place(MeshData mesh, Placement p)
         {
@@ -129,7 +130,7 @@ public static class BattleMapScene
 
         var root = scene.CreateObject("Scenery");
         foreach (var ((x, z), mesh) in tiles.OrderBy(kv => kv.Key))
-            scene.CreateObject($"Scenery_{x}_{z}", root).AddBehaviour(new MeshRenderer { Mesh = mesh });
+            scene.CreateObject($"Scenery_{x}_{z}", root).AddBehaviour(new MeshRenderer { Mesh = mesh, MaxDrawDistance = DrawDistance });
     }
 
     private static void AddPlaced(Scene scene, SceneObject parent, string name, MeshData mesh, IReadOnlyList<Placement> placements, PhysicsBody body)
