@@ -23,8 +23,8 @@ public static class BattleMapScene
     public const int Index = 1;
     public const string Name = "BattleMap";
 
-    /// <summary>Start of the flight: above the main runway's far end, nose along the runway.</summary>
-    public const float StartHeightAboveRunway = 120f;
+    /// <summary>Start of the flight: above the south end of the main runway, nose away from the base.</summary>
+    public const float StartHeightAboveRunway = 350f;
 
     private static readonly Lazy<(BattleMap Map, BattleMapScenery Scenery)> Content =
         new(() => { var map = new BattleMap(); return (map, new BattleMapScenery(map)); });
@@ -48,13 +48,14 @@ public static class BattleMapScene
         AddScatteredScenery(scene, scenery);
         scene.CreateObject(SceneNames.MiddleOfTerrain, map.MiddleOfTerrain, Quaternion.Identity);
 
+        // Just airborne off the main runway, flying out towards the coast and the sea.
         var runway = map.MainRunway;
-        var start = runway.ToWorld(runway.Length * 0.5f, 0f, StartHeightAboveRunway);
-        var heading = Rotations.LookRotation(runway.Direction);
+        var start = runway.ToWorld(-runway.Length * 0.5f, 0f, StartHeightAboveRunway);
+        var heading = Rotations.LookRotation(-runway.Direction);
         foreach (var template in JetCatalogue.All)
             PlayerJetBuilder.Build(scene, template, start, heading);
 
-        var cam = scene.CreateObject(SceneNames.MainCameraObject, start - runway.Direction * 30f + Vector3.UnitY * 8f, heading);
+        var cam = scene.CreateObject(SceneNames.MainCameraObject, start + runway.Direction * 30f + Vector3.UnitY * 8f, heading);
         cam.Tag = Camera.MainCameraTag;
         cam.AddBehaviour(new Camera { FieldOfView = 60f, NearClip = 0.5f, FarClip = 22000f });
         cam.AddBehaviour<ChaseCamera>();
