@@ -30,7 +30,7 @@ namespace Airvantorix.Engine.Storage;
 /// </para>
 /// Not thread-safe: the game uses its store from the game thread only.
 /// </summary>
-public sealed class JsonPreferenceStore : IPreferenceStore
+public sealed class JsonPreferenceStore : PreferenceStoreBase
 {
     public const string FileName = "prefs.json";
 
@@ -51,7 +51,6 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly PreferenceTable _table = new();
     private readonly Func<DateTime> _utcNow;
     private readonly AtomicFile.TempOpener _openTemp;
     private readonly Action<string> _log;
@@ -86,25 +85,9 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     /// <summary>Number of times the file was actually written (flushes with nothing to write are skipped).</summary>
     public int WriteCount { get; private set; }
 
-    public int GetInt(string key, int defaultValue) => _table.GetInt(key, defaultValue);
-    public float GetFloat(string key, float defaultValue) => _table.GetFloat(key, defaultValue);
-    public string GetString(string key, string defaultValue) => _table.GetString(key, defaultValue);
-    public bool HasKey(string key) => _table.HasKey(key);
-
-    public void SetInt(string key, int value) => _table.Set(key, PreferenceEntry.OfInt(value));
-    public void SetFloat(string key, float value) => PreferenceFloats.Set(_table, key, value);
-
-    public void SetString(string key, string value)
+    public override void Flush()
     {
-        ArgumentNullException.ThrowIfNull(value);
-        _table.Set(key, PreferenceEntry.OfText(value));
-    }
-
-    public void DeleteKey(string key) => _table.Delete(key);
-
-    public void Flush()
-    {
-        if (!_table.Changed) return;
+        if (!Table.Changed) return;
         if (_guardingUnreadableFile)
         {
             // Try once more to move the old file out of the way; if that still fails, writing would
@@ -135,7 +118,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         if (AtomicFile.TryReplace(FilePath, bytes, createFolder: true, _openTemp, out var error))
         {
             WriteCount++;
-            _table.Changed = false;
+            Table.Changed = false;
             _failureLogged = false;
         }
         else
@@ -169,7 +152,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
             return;
         }
 
-        if (TryParse(bytes, out var entries, out var problem)) _table.Load(entries);
+        if (TryParse(bytes, out var entries, out var problem)) Table.Load(entries);
         else SetAside(problem);
     }
 
@@ -309,7 +292,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
         {
             writer.WriteStartObject();
-            foreach (var (key, entry) in _table.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+            foreach (var (key, entry) in Table.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
             {
                 writer.WritePropertyName(key);
                 switch (entry.Kind)
