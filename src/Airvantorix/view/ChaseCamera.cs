@@ -37,10 +37,12 @@ public sealed class ChaseCamera : Behaviour
         Object.Rotation = DesiredRotation();
     }
 
-    protected override void OnFrame()
+    // Stepped with the jet, so the camera and the jet share their step poses and the loop can draw
+    // both smoothly between steps.
+    protected override void OnPhysicsStep()
     {
         if (FollowPoint is null || Target is null || Target.IsDestroyed) return;
-        float dt = Clock.FrameDeltaTime;
+        float dt = Clock.DeltaTime;
         float kp = 1f - MathF.Exp(-PositionStiffness * dt);
         float kr = 1f - MathF.Exp(-RotationStiffness * dt);
         Object.Position = Vector3.Lerp(Object.Position, FollowPoint.Position, kp);

@@ -82,7 +82,12 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             var scene = _loop.Scene;
-            if (scene is not null) RenderGuarded(scene);
+            if (scene is not null)
+            {
+                _loop.BeginDrawing();
+                try { RenderGuarded(scene); }
+                finally { _loop.EndDrawing(); }
+            }
             else Raylib.ClearBackground(Color.Black);
             if (RunDrawPass) _loop.Draw();
             DrawOverlay?.Invoke(_window.Width, _window.Height);

@@ -45,6 +45,8 @@ public sealed class Scene : IDisposable
     public ServiceRegistry Services { get; set; } = new();
     public bool IsLoaded { get; private set; }
     public IReadOnlyList<SceneObject> Objects => _objects;
+    /// <summary>Objects moved by a physics body, in attachment order.</summary>
+    internal IReadOnlyList<SceneObject> BodiedObjects => _bodied;
 
     // ----- objects -----
 

@@ -19,6 +19,8 @@ public sealed class GameLoop
     /// <summary>How far the clock is between the last physics step and the next, in [0, 1).</summary>
     public float Interpolation { get; private set; }
     public long TotalSteps { get; private set; }
+    /// <summary>Interpolates moving objects between steps while a frame is drawn (see <see cref="BeginDrawing"/>).</summary>
+    public PoseSmoothing Smoothing { get; } = new();
     public long TotalFrames { get; private set; }
     /// <summary>Called after every physics step (traces, recorders).</summary>
     public event Action<Scene>? AfterPhysicsStep;
@@ -40,6 +42,7 @@ public sealed class GameLoop
             step = GameClock.Seconds(clock.PhysicsStep); // slow motion may change it mid-tick
             steps++;
             TotalSteps++;
+            Smoothing.AfterStep(scene);
             AfterPhysicsStep?.Invoke(scene);
             if (_director.HasPendingLoad) break;
         }
@@ -50,6 +53,15 @@ public sealed class GameLoop
         Interpolation = (float)(_accumulator / step);
         if (_director.ApplyPendingLoad()) _accumulator = 0;
     }
+
+    /// <summary>Before drawing the 3D view: moving objects go to their in-between poses.</summary>
+    public void BeginDrawing()
+    {
+        if (_director.Current is { } scene) Smoothing.Apply(scene, Interpolation);
+    }
+
+    /// <summary>After drawing the 3D view: every object is back where the game left it.</summary>
+    public void EndDrawing() => Smoothing.Restore();
 
     /// <summary>The drawing pass of the current scene (immediate-mode hooks).</summary>
     public void Draw() => _director.Current?.RunDrawPass();
