@@ -28,7 +28,9 @@ public class HeadlessRunTests : IDisposable
 
     private (string Trace, JsonElement Summary) Run(string name, int seed)
     {
-        var dir = Path.Combine(_root, name);
+        // Two levels below the run's own folder, so the marker files (kept two levels above the
+        // data folder) stay inside this test's temporary tree.
+        var dir = Path.Combine(_root, name, "share", "Airvantorix");
         var script = Path.Combine(_root, "input.txt");
         File.WriteAllText(script, Manoeuvres);
         var trace = Path.Combine(dir, "trace.jsonl");
