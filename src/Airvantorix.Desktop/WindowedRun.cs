@@ -15,7 +15,7 @@ public static class WindowedRun
     public static int Run(LaunchOptions options)
     {
         if (!DisplayProbe.IsAvailable(out var why))
-            throw new LaunchException($"No display to open a window on ({why}). Run with --headless, or under a desktop session or xvfb-run.");
+            throw new LaunchException(why);
 
         IInputSource source = options.InputScript is null ? new RaylibInputSource() : OpenScript(options.InputScript);
         var draw2D = new RaylibDrawBackend();
