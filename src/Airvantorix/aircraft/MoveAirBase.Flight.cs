@@ -51,7 +51,7 @@ public partial class MoveAirBase
         }
 
         ControlSystem = (CONTROLSYSTEM)Math.Clamp(settings.JoyStickUse, 0, 2);
-        _keyboard = KeyboardFlightInput.FromScene(Scene);
+        _keyboard = DirectFlightInput.FromScene(Scene);
 
         // Groups of look-ups: a group whose scene object is missing ends there and the next one runs.
         StartGroupAimPoint();

@@ -120,7 +120,7 @@ public partial class MoveAirBase : Behaviour, IAirPlane, IRadar
     public SceneObject? SmoothLookAtPos;
     private PhysicsBody? _body;
     private ThrottleControl _throttle = null!;
-    private KeyboardFlightInput? _keyboard;
+    private DirectFlightInput? _keyboard;
     private float _enginePowerSize;
     private readonly JetTexts _texts = new();
 

@@ -231,4 +231,23 @@ public sealed class FlightModelTests
         rig.Step(40);
         Assert.True(Rotations.Wrap180(rig.JetObject.EulerAngles.Z) < -1f);
     }
+
+    [Fact]
+    public void TheGamepadStickPitchesAndRollsAndTheTriggersMoveTheThrottle()
+    {
+        using var rig = JetRig.Create(settings: [("FreeFly", 1)]);
+        rig.Step();
+        rig.Keys.Stick(Engine.Input.GamepadAxis.LeftY, -1f); // stick forward: nose down
+        rig.Step(40);
+        Assert.True(Rotations.Wrap180(rig.JetObject.EulerAngles.X) > 1f);
+        rig.Keys.Stick(Engine.Input.GamepadAxis.LeftY, 0.05f); // inside the dead zone: no pitch input
+        rig.Keys.Stick(Engine.Input.GamepadAxis.LeftX, 1f);
+        rig.Step(40);
+        Assert.True(Rotations.Wrap180(rig.JetObject.EulerAngles.Z) < -1f);
+
+        float before = rig.Jet.Throttle.Value;
+        rig.Keys.Stick(Engine.Input.GamepadAxis.RightTrigger, 1f);
+        rig.Step(10);
+        Assert.True(rig.Jet.Throttle.Value > before);
+    }
 }

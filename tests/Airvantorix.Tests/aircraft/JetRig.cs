@@ -80,12 +80,27 @@ internal sealed class JetRig : IDisposable
 internal sealed class HeldKeys : IInputSource
 {
     private readonly HashSet<Key> _held = [];
+    private readonly float[] _axes = new float[(int)GamepadAxis.Count];
+    private bool _pad;
 
     public void Hold(Key key) => _held.Add(key);
     public void Release(Key key) => _held.Remove(key);
 
+    /// <summary>Plugs in a gamepad whose axis reads <paramref name="value"/> (triggers rest at −1).</summary>
+    public void Stick(GamepadAxis axis, float value)
+    {
+        if (!_pad)
+        {
+            _pad = true;
+            _axes[(int)GamepadAxis.LeftTrigger] = _axes[(int)GamepadAxis.RightTrigger] = -1f;
+        }
+        _axes[(int)axis] = value;
+    }
+
     public void Fill(InputFrame frame, double time)
     {
+        frame.GamepadConnected = _pad;
+        _axes.CopyTo(frame.GamepadAxes, 0);
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
             if (_held.Contains(k)) frame.PressKey(k);
