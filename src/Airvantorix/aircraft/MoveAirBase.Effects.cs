@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Airvantorix.Engine;
+using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Rendering;
 
 namespace Airvantorix.Aircraft;
@@ -21,12 +22,30 @@ public partial class MoveAirBase
     /// <summary>Exhaust emitters; the first two also carry the engine sound.</summary>
     public List<ParticleEmitter> enginePower = [];
 
-    /// <summary>Exhaust lifetimes and sizes from the value (the speed, or 0 when dead): the two main nozzles
-    /// stretch with speed up to a cap, the next two more strongly, any further ones stay fixed; no flame
-    /// while the jet is nearly at rest or dead. Engine sound pitch and volume join with the sound work.</summary>
+    /// <summary>The engine sound sources: those on the objects of the first two exhaust emitters.</summary>
+    private readonly AudioSource?[] _engineSounds = new AudioSource?[2];
+
+    /// <summary>Remembers the engine sound sources (at creation).</summary>
+    private void FindEngineSounds()
+    {
+        for (int j = 0; j < _engineSounds.Length; j++)
+            _engineSounds[j] = j < enginePower.Count ? enginePower[j]?.Object.GetBehaviour<AudioSource>() : null;
+    }
+
+    /// <summary>Engine sound and exhaust from the value (the speed, or 0 when dead). The engine sound rises in
+    /// pitch across the speed range and in volume up to full at 10. The two main nozzles stretch their
+    /// flame with speed up to a cap, the next two more strongly, any further ones stay fixed; no flame
+    /// while the jet is nearly at rest or dead.</summary>
     protected virtual void ApplyEnginePower(float value)
     {
         if (enginePower.Count == 0) return;
+        float range = maxSpeed + 50f;
+        foreach (var sound in _engineSounds)
+        {
+            if (sound is null) continue;
+            sound.Pitch = value / range + 1f - minSpeed / range;
+            sound.Volume = value / 10f; // the sound layer caps it at 1
+        }
         bool off = speed <= 1f || airPlaneState == AirPlaneState.Dead;
         for (int j = 0; j < enginePower.Count; j++)
         {

@@ -21,6 +21,7 @@ public partial class MoveAirBase
 
         _body = Object.Body;
         if (_body is not null) _body.ContinuousCollision = true;
+        FindEngineSounds();
         buildIndex = Scene.Index;
         Front_Pos ??= Object.FindChild("Front_Pos");
         _throttle = new ThrottleControl(this);

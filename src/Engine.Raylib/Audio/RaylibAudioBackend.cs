@@ -25,6 +25,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default sound device (no window needed).</summary>
     public RaylibAudioBackend()
     {
+        // The audio device may open before the window: keep raylib's start-up chatter out of the log.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return;
         Log.Write("Audio: no sound device could be opened; continuing without sound.");

@@ -75,4 +75,33 @@ public sealed class EnginePowerTests
         Assert.All(emitters, e => Assert.Equal(0f, e.StartSize));
         Assert.Equal(0f, rig.Jet.EnginePower);
     }
+
+    [Fact]
+    public void TheFirstTwoNozzlesCarryTheEngineSoundWhosePitchAndVolumeFollowTheSpeed()
+    {
+        var sounds = new List<Engine.Audio.AudioSource>();
+        using var rig = JetRig.Create(content: s =>
+        {
+            var jet = s.Find("Mig 29")!;
+            var list = new List<ParticleEmitter>();
+            for (int i = 0; i < 3; i++)
+            {
+                var nozzle = s.CreateObject("Exhaust" + i, jet);
+                list.Add(nozzle.AddBehaviour<ParticleEmitter>());
+                sounds.Add(nozzle.AddBehaviour<Engine.Audio.AudioSource>());
+            }
+            jet.GetBehaviour<MoveAirBase>()!.enginePower = list;
+        });
+        rig.Step();
+        // Mig defaults: minSpeed 25, maxSpeed 50; v = speed 27.
+        float expected = 27f / 100f + 1f - 25f / 100f;
+        Assert.Equal(expected, sounds[0].Pitch, 5);
+        Assert.Equal(expected, sounds[1].Pitch, 5);
+        Assert.Equal(1f, sounds[2].Pitch);          // a third nozzle carries no engine sound
+        Assert.Equal(1f, sounds[0].Volume);         // 27 / 10, capped by the sound layer
+        rig.Jet.speed = 4f;
+        rig.Jet.Throttle.Value = 4f;
+        rig.Step();
+        Assert.InRange(sounds[0].Volume, 0.3f, 0.45f);
+    }
 }

@@ -3,6 +3,8 @@ using Airvantorix.Aircraft;
 using Airvantorix.Content.Jets;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
+using Airvantorix.Engine.Audio;
+using Airvantorix.Content.Sounds;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Rendering;
 
@@ -87,6 +89,8 @@ public static class PlayerJetBuilder
                 MaxParticles = 32,
             });
             flight.enginePower.Add(flame);
+            // The first two nozzles carry the engine's running sound; the flight model sets its pitch and volume.
+            if (i < 2) exhaust.AddBehaviour(new AudioSource { Clip = EngineSound.Loop, Loop = true, PlayOnStart = true, Volume = 0f });
         }
 
         foreach (var (name, tip) in new[] { ("WingTrail_L", model.LeftWingTip), ("WingTrail_R", model.RightWingTip) })
