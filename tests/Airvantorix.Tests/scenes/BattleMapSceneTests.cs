@@ -1,0 +1,105 @@
+using System.Numerics;
+using Airvantorix.Aircraft;
+using Airvantorix.Content.Jets;
+using Airvantorix.Content.Scenes;
+using Airvantorix.Contracts;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Input;
+using Airvantorix.Engine.Physics;
+using Airvantorix.Engine.Rendering;
+using Airvantorix.Engine.Storage;
+using Airvantorix.View;
+
+namespace Airvantorix.Tests.Scenes;
+
+/// <summary>The battle map as the game loads it: what other subsystems look up in it, and the jet that stays.</summary>
+[Collection("headless runs")]
+public class BattleMapSceneTests
+{
+    private static Scene Load(string? storedJet)
+    {
+        var services = new ServiceRegistry();
+        var prefs = new MemoryPreferenceStore();
+        if (storedJet is not null) prefs.SetString("GetSelectedJetName", storedJet);
+        services.Add<IPreferenceStore>(prefs);
+        services.Add(new InputState(new NullInputSource()));
+        var scene = BattleMapScene.Build(services, seed: 1);
+        scene.FinishLoading();
+        scene.RunPhysicsStep();
+        return scene;
+    }
+
+    [Theory]
+    [InlineData(null, "Mig 29")]
+    [InlineData("F-22 Raptor", "F-22 Raptor")]
+    [InlineData("Sopwith Camel", "Mig 29")] // a damaged store never leaves the player without a jet
+    public void Only_the_chosen_jet_stays(string? stored, string flown)
+    {
+        using var scene = Load(stored);
+        var jets = scene.FindAllWithTag(Tags.Player);
+        var jet = Assert.Single(jets);
+        Assert.Equal(flown, jet.Name);
+        Assert.NotNull(jet.GetBehaviour<MoveAirBase>());
+        Assert.Equal(JetCatalogue.Get(flown).maxSpeed, jet.GetBehaviour<MoveAirBase>()!.maxSpeed);
+    }
+
+    [Fact]
+    public void The_scene_holds_what_the_subsystems_look_up_by_name_and_tag()
+    {
+        using var scene = Load(null);
+        var jet = scene.FindWithTag(Tags.Player)!;
+        Assert.NotNull(jet.FindChild(SceneNames.Radar));
+        Assert.Equal(Tags.PlayerFrontPos, jet.FindChild("Front_Pos")!.Tag);
+        Assert.Same(jet, scene.FindWithTag(Tags.CameraPosition)!.Parent);
+        Assert.NotNull(scene.Find(SceneNames.MiddleOfTerrain));
+        Assert.NotNull(scene.Find(SceneNames.CanvasMain));
+        Assert.NotNull(scene.FindIncludingInactive(SceneNames.CanvasWin));
+        Assert.Null(scene.Find(SceneNames.CanvasWin)); // hidden until the mission is won
+        Assert.NotNull(scene.FindWithTag(Tags.Terrain)!.GetBehaviour<TerrainRenderer>());
+        Assert.Equal(Camera.MainCameraTag, scene.MainCamera!.Object.Tag);
+        Assert.Equal(SceneNames.MainCameraObject, scene.MainCamera.Object.Name);
+        Assert.NotNull(scene.MainCamera.Object.GetBehaviour<ChaseCamera>());
+    }
+
+    [Fact]
+    public void The_sea_is_sensed_by_water_volumes_and_the_ground_stops_a_falling_body()
+    {
+        using var scene = Load(null);
+        var map = BattleMapScene.Map;
+
+        // A probe dropped into the sea enters a "water" trigger.
+        var probe = scene.CreateObject("probe", new Vector3(-11000f, 20f, -11000f), Quaternion.Identity);
+        Assert.True(map.HeightAt(-11000f, -11000f) < map.WaterLevel - 5f);
+        var body = scene.AttachBody(probe);
+        body.AddSphere(Vector3.Zero, 1f);
+        var sensed = probe.AddBehaviour<WaterProbe>();
+        for (int i = 0; i < 150 && !sensed.InWater; i++) scene.RunPhysicsStep();
+        Assert.True(sensed.InWater);
+
+        // A ray straight down over land meets the terrain at the map's height.
+        Assert.True(scene.Physics.RayCast(new Vector3(0f, 2000f, 0f), -Vector3.UnitY, float.PositiveInfinity, out var hit));
+        Assert.Equal(map.HeightAt(0f, 0f), hit.Point.Y, 1);
+    }
+
+    private sealed class WaterProbe : Behaviour
+    {
+        public bool InWater;
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if ((other.Owner as SceneObject)?.CompareTag(Tags.water) == true) InWater = true;
+        }
+    }
+
+    [Fact]
+    public void The_chase_camera_sits_behind_and_above_the_jet_and_looks_along_its_nose()
+    {
+        using var scene = Load(null);
+        for (int i = 0; i < 100; i++) { scene.RunPhysicsStep(); scene.RunFrame(0.02); }
+        var jet = scene.FindWithTag(Tags.Player)!;
+        var cam = scene.MainCamera!.Object;
+        var offset = jet.InverseTransformPoint(cam.Position);
+        Assert.True(offset.Z < -5f, $"camera at {offset} in the jet's frame");
+        Assert.True(offset.Y > 0f);
+        Assert.True(Vector3.Dot(cam.Forward, jet.Forward) > 0.95f);
+    }
+}
