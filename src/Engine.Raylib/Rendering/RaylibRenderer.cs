@@ -23,6 +23,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly Shader _sky;
     private readonly Shader _particle;
     private Raylib_cs.Material _litMaterial;
+    private readonly Shader _terrainShader;
+    private readonly LitLocations _terrainLoc;
+    private Raylib_cs.Material _terrainMaterial;
+    private readonly Texture2D _groundDetail;
     private Raylib_cs.Material _skyMaterial;
     private readonly Mesh _skyDome;
     private readonly Texture2D _puff;
@@ -76,6 +80,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyDome = SkyDome.Build();
+
+        _terrainShader = Raylib.LoadShaderFromMemory(Shaders.TerrainVertex, Shaders.TerrainFragment);
+        if (_terrainShader.Id == 0) throw new InvalidOperationException("The graphics driver rejected the terrain shader.");
+        _terrainLoc = new LitLocations(_terrainShader);
+        _groundDetail = GroundDetailTexture.Create();
+        _terrainMaterial = Raylib.LoadMaterialDefault();
+        _terrainMaterial.Shader = _terrainShader;
+        _terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _groundDetail;
         _puff = PuffTexture.Create(64);
     }
 
@@ -173,6 +185,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.SetShaderValue(_lit, _litLoc.SunDir, sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litLoc.SunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litLoc.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_terrainShader, _terrainLoc.ViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_terrainShader, _terrainLoc.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_terrainShader, _terrainLoc.FogParams, fogParams, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_terrainShader, _terrainLoc.SunDir, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_terrainShader, _terrainLoc.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_terrainShader, _terrainLoc.Ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_particle, _pViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_particle, _pFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_particle, _pFogParams, fogParams, ShaderUniformDataType.Vec4);
@@ -206,14 +224,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         {
             var terrain = terrains[t];
             if (!terrain.IsDrawn) continue;
-            SetSurface(terrain.Material);
-            SetTint(terrain.Material.Color);
+            _terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(terrain.Material.Color);
             terrain.SelectChunks(frustum, reach, _chunkScratch);
             for (int i = 0; i < _chunkScratch.Count; i++)
             {
                 var draw = _chunkScratch[i];
                 var mesh = _terrains.Get(terrain, draw.Chunk, draw.Lod, out int tris);
-                Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Identity);
+                Raylib.DrawMesh(mesh, _terrainMaterial, Matrix4x4.Identity);
                 _stats.Triangles += tris;
                 _stats.TerrainChunks++;
             }
@@ -446,6 +463,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.UnloadMesh(_skyDome);
         Raylib.UnloadTexture(_puff);
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_terrainShader);
+        Raylib.UnloadTexture(_groundDetail);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_particle);
     }

@@ -110,4 +110,57 @@ internal static class Shaders
         out vec4 finalColor;
         void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
         """;
+
+    /// <summary>
+    /// Terrain: lit and fogged per vertex like every mesh, with one extra: a tiling ground-detail
+    /// texture sampled at two scales breaks up the smooth vertex colours near the eye, and fades out
+    /// with distance, where it would only shimmer.
+    /// </summary>
+    public const string TerrainVertex = "#version 330\n" + FogFunction + """
+
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        out vec3 litColor;
+        out float fogVisibility;
+        out vec2 groundPos;
+        out float detailWeight;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec3 base = (vertexColor * colDiffuse).rgb;
+            litColor = base * (ambient + sunColor * max(dot(n, -sunDir), 0.0));
+            float d = length(viewPos - world.xyz);
+            fogVisibility = visibility(d);
+            groundPos = world.xz;
+            detailWeight = clamp(1.0 - d / 6000.0, 0.0, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string TerrainFragment = """
+        #version 330
+        in vec3 litColor;
+        in float fogVisibility;
+        in vec2 groundPos;
+        in float detailWeight;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float fine = texture(texture0, groundPos * (1.0 / 67.0)).r;
+            float broad = texture(texture0, groundPos * (1.0 / 563.0)).g;
+            float k = mix(1.0, 0.56 + 0.88 * (fine * 0.55 + broad * 0.45), detailWeight);
+            finalColor = vec4(mix(fogColor, litColor * k, fogVisibility), 1.0);
+        }
+        """;
 }
