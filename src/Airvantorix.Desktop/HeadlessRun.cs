@@ -17,13 +17,13 @@ public static class HeadlessRun
     public static int Run(LaunchOptions options)
     {
         var input = OpenInput(options.InputScript);
+        using var trace = options.Trace is { } path ? OpenTrace(path) : null; // fail before the long load
         using var boot = Bootstrap.Create(options, input, new SilentAudioBackend(), new NullDrawBackend());
         var scenes = new GameScenes(boot.Services, options.Seed);
         var director = new SceneDirector(scenes.Build);
         var loop = new GameLoop(director);
         director.Load(boot.StartScene);
 
-        using var trace = options.Trace is { } path ? OpenTrace(path) : null;
         var state = new JetState();
         MoveAirBase? jet = null;
         director.SceneLoaded += _ => jet = null;
