@@ -59,6 +59,30 @@ public partial class MoveAirBase
         _enginePowerSize = enginePower[0]?.StartSize ?? 0f;
     }
 
+    /// <summary>Wing-tip vapour trails (left, right); their objects are shown while the stick is pulled hard.</summary>
+    public Trail?[] wingsTail = new Trail?[2];
+
+    /// <summary>Vapour at the wing tips, each input step: it thickens while the pitch axis is near full
+    /// travel (off the runway) and thins away otherwise, the first trail's object hidden once it is gone.</summary>
+    protected virtual void WingsTailStep()
+    {
+        var first = wingsTail[0];
+        if (first is null) return;
+        if (MathF.Abs(VerticalAxis) > 0.9f && airPlaneState != AirPlaneState.Landing)
+        {
+            if (!first.Object.ActiveSelf)
+            {
+                // Start a fresh ribbon instead of joining the wing tip to where it last faded.
+                foreach (var t in wingsTail) t?.Clear();
+                first.Object.SetActive(true);
+            }
+            if (first.Width <= 0.2f) foreach (var t in wingsTail) { if (t is not null) t.Width += 0.01f; }
+            else foreach (var t in wingsTail) { if (t is not null) t.Width = 0.2f; }
+        }
+        if (first.Width < 0.003f) first.Object.SetActive(false);
+        else foreach (var t in wingsTail) { if (t is not null) t.Width -= 0.0015f; }
+    }
+
     /// <summary>The evasive manoeuvres and the dog-fight slow motion, each flight step.</summary>
     protected virtual void ManeuverStep() { }
 

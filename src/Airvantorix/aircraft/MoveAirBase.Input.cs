@@ -37,6 +37,7 @@ public partial class MoveAirBase
         if (VerticalRotate < VerticalAxis) VerticalRotate += 0.01f;
         if (HorizontalRotate > HorizontalAxis) HorizontalRotate -= 0.01f;
         if (HorizontalRotate < HorizontalAxis) HorizontalRotate += 0.01f;
+        WingsTailStep();
     }
 
     /// <summary>Tilt steering while the tilt overlay is on.</summary>

@@ -104,4 +104,33 @@ public sealed class EnginePowerTests
         rig.Step();
         Assert.InRange(sounds[0].Volume, 0.3f, 0.45f);
     }
+
+    [Fact]
+    public void WingTipVapourThickensWhilePullingHardAndFadesAwayAfter()
+    {
+        Trail? left = null, right = null;
+        using var rig = JetRig.Create(settings: [("FreeFly", 1)], content: s =>
+        {
+            var jet = s.Find("Mig 29")!;
+            var l = s.CreateObject("WingTrail_L", jet);
+            left = l.AddBehaviour(new Trail { Width = 0f });
+            right = s.CreateObject("WingTrail_R", jet).AddBehaviour(new Trail { Width = 0f });
+            l.SetActive(false);
+            jet.GetBehaviour<MoveAirBase>()!.wingsTail = [left, right];
+        });
+        rig.Step();
+        Assert.False(left!.Object.ActiveSelf);
+
+        rig.Keys.Hold(Engine.Input.Key.Down);
+        rig.Step(10);
+        Assert.True(left.Object.ActiveSelf);
+        Assert.Equal(10 * (0.01f - 0.0015f), left.Width, 4); // each step: +0.01 while pulling, −0.0015 always
+        Assert.Equal(left.Width, right!.Width);
+        rig.Step(200);
+        Assert.InRange(left.Width, 0.19f, 0.21f);            // capped around 0.2
+
+        rig.Keys.Release(Engine.Input.Key.Down);
+        rig.Step(200);
+        Assert.False(left.Object.ActiveSelf);
+    }
 }

@@ -93,16 +93,17 @@ public static class PlayerJetBuilder
             if (i < 2) exhaust.AddBehaviour(new AudioSource { Clip = EngineSound.Loop, Loop = true, PlayOnStart = true, Volume = 0f });
         }
 
+        int side = 0;
         foreach (var (name, tip) in new[] { ("WingTrail_L", model.LeftWingTip), ("WingTrail_R", model.RightWingTip) })
         {
             var trail = scene.CreateObject(name, jet);
             trail.LocalPosition = tip;
-            // Wing-tip vapour shows only in hard manoeuvres; the flight effects switch it on.
-            trail.AddBehaviour(new Trail
+            // Wing-tip vapour shows only while the pilot pulls hard; the flight model sizes it.
+            flight.wingsTail[side++] = trail.AddBehaviour(new Trail
             {
-                Width = 0.35f, EndWidth = 0.05f, Lifetime = 1.2f, Color = new Color32(255, 255, 255, 150),
-                Emitting = false,
+                Width = 0f, EndWidth = 0f, Lifetime = 1.2f, Color = new Color32(255, 255, 255, 170),
             });
+            if (side == 1) trail.SetActive(false);
         }
         return jet;
     }
