@@ -53,7 +53,7 @@ public sealed class InputState
     /// when headless); the screen size places the tilt's centre.</summary>
     public void Update(double time, int screenWidth, int screenHeight)
     {
-        Array.Copy(_frame.KeysDown, _keysPrev, _keysPrev.Length);
+        _frame.KeysDown.AsSpan(0, _keysPrev.Length).CopyTo(_keysPrev);
         Pointer.SavePrevious();
         Gamepad.SavePrevious();
         _frame.ClearEvents();
@@ -127,7 +127,7 @@ public sealed class PointerState
 
     internal void SavePrevious()
     {
-        Array.Copy(_frame.PointerDown, _prev, _prev.Length);
+        _frame.PointerDown.AsSpan(0, _prev.Length).CopyTo(_prev);
         _prevPosition = _frame.PointerPosition;
     }
 
@@ -161,7 +161,7 @@ public sealed class GamepadState
     public bool WasButtonPressed(GamepadButton b) => _frame.GamepadConnected && Valid(b) && _pressed[(int)b];
     public bool WasButtonReleased(GamepadButton b) => _frame.GamepadConnected && Valid(b) && _released[(int)b];
 
-    internal void SavePrevious() => Array.Copy(_frame.GamepadDown, _prev, _prev.Length);
+    internal void SavePrevious() => _frame.GamepadDown.AsSpan(0, _prev.Length).CopyTo(_prev);
 
     internal void FindEdges()
     {
