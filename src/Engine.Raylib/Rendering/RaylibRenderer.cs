@@ -57,6 +57,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Ambient = Raylib.GetShaderLocation(s, "ambient");
             Surface = Raylib.GetShaderLocation(s, "surface");
         }
+
+        /// <summary>The per-frame eye, fog and light uniforms every lit shader shares.</summary>
+        public void SetFrame(Shader s, Vector3 eye, Vector3 fogColor, Vector4 fogParams, Vector3 sun, Vector3 sunColor, Vector3 ambient)
+        {
+            Raylib.SetShaderValue(s, ViewPos, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, FogParams, fogParams, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(s, SunDir, sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, SunColor, sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, Ambient, ambient, ShaderUniformDataType.Vec3);
+        }
     }
 
     public RaylibRenderer()
@@ -179,18 +190,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         var sun = env.SunDirection;
         var sunColor = ToVec3(env.SunColor) * MathF.Max(0f, env.SunIntensity);
         var ambient = ToVec3(env.AmbientColor);
-        Raylib.SetShaderValue(_lit, _litLoc.ViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _litLoc.FogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _litLoc.FogParams, fogParams, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _litLoc.SunDir, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _litLoc.SunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _litLoc.Ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_terrainShader, _terrainLoc.ViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_terrainShader, _terrainLoc.FogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_terrainShader, _terrainLoc.FogParams, fogParams, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_terrainShader, _terrainLoc.SunDir, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_terrainShader, _terrainLoc.SunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_terrainShader, _terrainLoc.Ambient, ambient, ShaderUniformDataType.Vec3);
+        _litLoc.SetFrame(_lit, eye, fogColor, fogParams, sun, sunColor, ambient);
+        _terrainLoc.SetFrame(_terrainShader, eye, fogColor, fogParams, sun, sunColor, ambient);
         Raylib.SetShaderValue(_particle, _pViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_particle, _pFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_particle, _pFogParams, fogParams, ShaderUniformDataType.Vec4);

@@ -21,7 +21,8 @@ internal static class Shaders
         }
         """;
 
-    public const string LitVertex = "#version 330\n" + FogFunction + """
+    /// <summary>Vertex inputs and light uniforms of every lit shader.</summary>
+    private const string LitInputs = """
 
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -33,6 +34,10 @@ internal static class Shaders
         uniform vec3 sunDir;      // the way sunlight travels
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        """;
+
+    public const string LitVertex = "#version 330\n" + FogFunction + LitInputs + """
+
         uniform vec4 surface;     // unlit, double-sided, emissive, fogged
         out vec4 fragColor;
         void main()
@@ -116,18 +121,8 @@ internal static class Shaders
     /// texture sampled at two scales breaks up the smooth vertex colours near the eye, and fades out
     /// with distance, where it would only shimmer.
     /// </summary>
-    public const string TerrainVertex = "#version 330\n" + FogFunction + """
+    public const string TerrainVertex = "#version 330\n" + FogFunction + LitInputs + """
 
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         out vec3 litColor;
         out float fogVisibility;
         out vec2 groundPos;
