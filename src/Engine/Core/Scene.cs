@@ -18,6 +18,7 @@ public sealed class Scene : IDisposable
     private readonly List<Behaviour> _toStart = [];
     private readonly List<SceneObject> _bodied = [];
     private readonly List<(SceneObject Obj, double At)> _delayedDestroys = [];
+    private readonly List<Camera> _cameras = [];
     private readonly List<Camera> _cameraScratch = [];
     private bool _compactPending;
     private int _nextId;
@@ -156,9 +157,9 @@ public sealed class Scene : IDisposable
         get
         {
             Camera? first = null;
-            foreach (var b in _behaviours)
+            foreach (var c in _cameras)
             {
-                if (b is not Camera c || !c.IsActiveAndEnabled) continue;
+                if (!c.IsActiveAndEnabled) continue;
                 if (c.Object.CompareTag(Camera.MainCameraTag)) return c;
                 first ??= c;
             }
@@ -169,9 +170,10 @@ public sealed class Scene : IDisposable
     /// <summary>Active cameras in drawing order (ascending depth, then creation order).</summary>
     public IReadOnlyList<Camera> ActiveCameras()
     {
+        // The renderer and the pose smoothing ask every frame and step: keep to the few cameras, not every behaviour.
         _cameraScratch.Clear();
-        foreach (var b in _behaviours)
-            if (b is Camera c && c.IsActiveAndEnabled) _cameraScratch.Add(c);
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled) _cameraScratch.Add(c);
         _cameraScratch.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
         return _cameraScratch;
     }
@@ -226,6 +228,7 @@ public sealed class Scene : IDisposable
     {
         b.Order = _nextOrder++;
         _behaviours.Add(b);
+        if (b is Camera camera) _cameras.Add(camera);
         if (IsLoaded && b.Object.ActiveInHierarchy) CreateHook(b);
     }
 
@@ -432,6 +435,7 @@ public sealed class Scene : IDisposable
         if (!_compactPending) return;
         _compactPending = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _cameras.RemoveAll(static c => c.IsDestroyed);
         _objects.RemoveAll(static o => o.IsDestroyed);
         _bodied.RemoveAll(static o => o.IsDestroyed || o.Body is null);
         foreach (var o in _objects)
