@@ -32,6 +32,7 @@ public sealed class Scene : IDisposable
         Templates = templates ?? TemplateLibrary.Shared;
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld();
+        Events = new EventLog(Clock);
     }
 
     public int Index { get; }
@@ -41,6 +42,8 @@ public sealed class Scene : IDisposable
     public TemplateLibrary Templates { get; }
     public RoutineRunner Routines { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>What happens in this scene, for the run's event sinks (the host attaches them at load).</summary>
+    public EventLog Events { get; }
     public ScreenInfo Screen { get; set; } = new();
     /// <summary>Services the host hands to the game (input, audio, drawing, storage …), looked up by type.</summary>
     public ServiceRegistry Services { get; set; } = new();
