@@ -33,7 +33,8 @@ public static class SoakBench
         services.Add<IPreferenceStore>(new MemoryPreferenceStore());
         var input = new InputState(new NullInputSource());
         services.Add(input);
-        services.Add(new AudioSystem(new SilentAudioBackend()));
+        var audio = new AudioSystem(new SilentAudioBackend());
+        services.Add(audio);
         var layer = new DrawingLayer(new NullDrawBackend());
         services.Add(layer);
         var widgets = new WidgetSystem();
@@ -45,12 +46,8 @@ public static class SoakBench
         director.Load(1);
         load.Stop();
 
-        // Whole-loop speed: the same work a headless run does per frame.
-        var host = new HeadlessHost(loop)
-        {
-            BeforeFrame = t => { input.Update(t, 1280, 720); widgets.Update(loop.Scene!, input, 1f / 60); },
-            Draw = () => { layer.BeginPass(1280, 720); widgets.Draw(loop.Scene!, layer); loop.Draw(); layer.EndPass(); },
-        };
+        // Whole-loop speed: the frame a headless run runs.
+        var host = new HeadlessHost(new GameFrame(loop, input, widgets, layer, audio));
         var run = host.Run(seconds);
 
         // Steady-state allocation of the physics step: a fresh scene, the jet kept flying level and

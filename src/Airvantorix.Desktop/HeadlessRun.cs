@@ -39,24 +39,8 @@ public static class HeadlessRun
             };
         }
 
-        int width = options.Width, height = options.Height;
-        var host = new HeadlessHost(loop)
-        {
-            BeforeFrame = t =>
-            {
-                if (loop.Scene is { } s) { s.Screen.Width = width; s.Screen.Height = height; }
-                boot.Input.Update(t, width, height);
-                if (loop.Scene is { } scene) boot.Widgets.Update(scene, boot.Input, 1f / HeadlessHost.FramesPerSecond);
-            },
-            Draw = () =>
-            {
-                boot.Drawing.BeginPass(width, height);
-                if (loop.Scene is { } scene) boot.Widgets.Draw(scene, boot.Drawing);
-                loop.Draw();
-                boot.Drawing.EndPass();
-            },
-            AfterFrame = () => boot.Audio.Update(1f / HeadlessHost.FramesPerSecond, loop.Scene),
-        };
+        var frame = new GameFrame(loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio) { QuitKey = Key.Escape };
+        var host = new HeadlessHost(frame) { Surface = new SurfaceSize(options.Width, options.Height) };
         var result = host.Run(options.Seconds ?? DefaultSeconds);
         Console.Out.WriteLine(Summary(result, loop.Scene));
         return 0;

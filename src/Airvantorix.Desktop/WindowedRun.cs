@@ -1,11 +1,9 @@
-using System.Diagnostics;
 using Airvantorix.Engine.Hosting;
 using Airvantorix.Engine.Input;
 using Airvantorix.Engine.RaylibBackend.Audio;
 using Airvantorix.Engine.RaylibBackend.Drawing;
 using Airvantorix.Engine.RaylibBackend.Input;
 using Airvantorix.Engine.RaylibBackend.Window;
-using Airvantorix.Engine.Widgets;
 
 namespace Airvantorix.Desktop;
 
@@ -20,47 +18,21 @@ public static class WindowedRun
         IInputSource source = options.InputScript is null ? new RaylibInputSource() : OpenScript(options.InputScript);
         var draw2D = new RaylibDrawBackend();
         using var boot = Bootstrap.Create(options, source, new RaylibAudioBackend(), draw2D);
-        var widgets = boot.Widgets;
 
         var scenes = new GameScenes(boot.Services, options.Seed);
         var director = new SceneDirector(scenes.Build);
         var loop = new GameLoop(director);
-        using var host = new DesktopHost(loop, new DesktopOptions
+        // Until the mission flow brings its pause screen, Escape leaves the game.
+        var frame = new GameFrame(loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio) { QuitKey = Key.Escape };
+        using var host = new DesktopHost(frame, new DesktopOptions
         {
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Frames = options.Frames ?? 0,
             ScreenshotPath = options.Screenshot,
-        })
-        { RunDrawPass = false };
+        }, draw2D);
         director.Load(boot.StartScene);
-
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        host.BeforeTick = () =>
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Min(now - last, DesktopHost.MaxFrameSeconds);
-            last = now;
-            var scene = loop.Scene;
-            int w = host.Window.Width, h = host.Window.Height;
-            boot.Input.Update(now, w, h);
-            if (scene is not null) widgets.Update(scene, boot.Input, dt);
-            // Until the mission flow brings its pause screen, Escape leaves the game.
-            if (boot.Input.WasKeyPressed(Key.Escape)) host.StopRequested = true;
-            boot.Audio.Update(dt, scene);
-        };
-        host.DrawOverlay = (w, h) =>
-        {
-            draw2D.BeginFrame(w, h);
-            boot.Drawing.BeginPass(w, h);
-            // Retained panels first, so the immediate-mode head-up display sits on top of them.
-            if (loop.Scene is { } scene) widgets.Draw(scene, boot.Drawing);
-            loop.Draw();
-            boot.Drawing.EndPass();
-            draw2D.EndFrame();
-        };
 
         var result = host.Run();
         draw2D.Dispose();

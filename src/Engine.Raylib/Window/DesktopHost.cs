@@ -1,34 +1,36 @@
 using System.Diagnostics;
-using Airvantorix.Engine.Diagnostics;
 using Airvantorix.Engine.Hosting;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Engine.RaylibBackend.Drawing;
 using Airvantorix.Engine.RaylibBackend.Rendering;
 using Raylib_cs;
 
 namespace Airvantorix.Engine.RaylibBackend.Window;
 
 /// <summary>
-/// Runs the game in a desktop window. Each frame: measure the real frame time, let the integrator
-/// poll input (<see cref="BeforeTick"/>), tick the loop (physics steps and the frame phase), render the
-/// 3D scene through its cameras, run the immediate-mode drawing pass, let the integrator draw the 2D
-/// overlay (<see cref="DrawOverlay"/>), then present. F11 toggles borderless fullscreen. The scene's
-/// screen size is kept up to date before the tick and again before drawing.
+/// Runs the game's frame in a desktop window. The host supplies what only a window has: the real
+/// clock (frame times capped after a stall), the window's size, the 3D view through raylib, and the
+/// presenting around the frame (begin, the 2D backend's frame, screenshot of the last frame, present).
+/// F11 toggles borderless fullscreen.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     /// <summary>Longest frame time handed to the loop: after a stall the game slows down rather than leaping.</summary>
     public const double MaxFrameSeconds = 0.25;
 
-    private readonly GameLoop _loop;
+    private readonly GameFrame _frame;
     private readonly DesktopOptions _options;
     private readonly DesktopWindow _window;
     private readonly IRenderBackend _renderer;
+    private readonly RaylibDrawBackend? _draw2D;
 
     /// <summary>Opens the window and the renderer. Throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
-    public DesktopHost(GameLoop loop, DesktopOptions options)
+    /// <param name="draw2D">The raylib 2D backend the frame's drawing layer draws through, if it is one (its frame is opened and closed around each frame).</param>
+    public DesktopHost(GameFrame frame, DesktopOptions options, RaylibDrawBackend? draw2D = null)
     {
-        _loop = loop ?? throw new ArgumentNullException(nameof(loop));
+        _frame = frame ?? throw new ArgumentNullException(nameof(frame));
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        _draw2D = draw2D;
         _window = new DesktopWindow(options);
         try { _renderer = new RaylibRenderer(); }
         catch
@@ -36,19 +38,15 @@ public sealed class DesktopHost : IDisposable
             _window.Dispose();
             throw;
         }
+        frame.View = _renderer;
     }
+
+    /// <summary>A window around a bare loop: no input, sound or 2D output (render demos).</summary>
+    public DesktopHost(GameLoop loop, DesktopOptions options) : this(GameFrame.Bare(loop), options) { }
 
     public DesktopWindow Window => _window;
     public IRenderBackend Renderer => _renderer;
-
-    /// <summary>Called at the start of each frame, before the loop's tick (input polling and latching).</summary>
-    public Action? BeforeTick { get; set; }
-    /// <summary>Called after the 3D view and the drawing pass with the screen size in pixels (widgets, 2D overlays).</summary>
-    public Action<int, int>? DrawOverlay { get; set; }
-    /// <summary>On (the default), the host runs the loop's drawing pass between the 3D view and the overlay.</summary>
-    public bool RunDrawPass { get; set; } = true;
-    /// <summary>Set (for instance by the game's quit action) to end the run after the current frame.</summary>
-    public bool StopRequested { get; set; }
+    public GameFrame Frame => _frame;
 
     public DesktopRunResult Run()
     {
@@ -67,7 +65,7 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             if (_window.CloseRequested) { end = "closed"; break; }
-            if (StopRequested) { end = "stopped"; break; }
+            if (_frame.QuitRequested) { end = "stopped"; break; }
             double now = clock.Elapsed.TotalSeconds;
             double dt = Math.Min(now - last, MaxFrameSeconds);
             if (frames > 0 && frames > warmup) frameMs[recorded++ % frameMs.Length] = (now - last) * 1000.0;
@@ -75,22 +73,12 @@ public sealed class DesktopHost : IDisposable
             if (frames == warmup) warmStart = now;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) _window.ToggleFullscreen();
-            UpdateScreen();
-            BeforeTick?.Invoke();
-            _loop.Tick(dt);
-            UpdateScreen();
-
+            int w = _window.Width, h = _window.Height;
             Raylib.BeginDrawing();
-            var scene = _loop.Scene;
-            if (scene is not null)
-            {
-                _loop.BeginDrawing();
-                try { RenderGuarded(scene); }
-                finally { _loop.EndDrawing(); }
-            }
-            else Raylib.ClearBackground(Color.Black);
-            if (RunDrawPass) _loop.Draw();
-            DrawOverlay?.Invoke(_window.Width, _window.Height);
+            if (_frame.Loop.Scene is null) Raylib.ClearBackground(Color.Black); // the 3D view clears its own
+            _draw2D?.BeginFrame(w, h);
+            _frame.Run(now, dt, new SurfaceSize(w, h, _window.RenderWidth, _window.RenderHeight));
+            _draw2D?.EndFrame();
             frames++;
             bool lastFrame = limit > 0 && frames >= limit;
             if (lastFrame && _options.ScreenshotPath is { } path)
@@ -132,25 +120,9 @@ public sealed class DesktopHost : IDisposable
     private static double Percentile(double[] sorted, double q) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 
-    private void UpdateScreen()
-    {
-        if (_loop.Scene is not { } scene) return;
-        scene.Screen.Width = _window.Width;
-        scene.Screen.Height = _window.Height;
-    }
-
-    private void RenderGuarded(Scene scene)
-    {
-        try { _renderer.Render(scene, _window.RenderWidth, _window.RenderHeight); }
-        catch (Exception ex)
-        {
-            // A broken frame must not end the game; say so once per kind of failure.
-            Log.WriteOnce("render|" + ex.GetType().FullName, $"Renderer failed: {ex.GetType().Name}: {ex.Message}");
-        }
-    }
-
     public void Dispose()
     {
+        if (ReferenceEquals(_frame.View, _renderer)) _frame.View = null;
         _renderer.Dispose();
         _window.Dispose();
     }

@@ -6,41 +6,38 @@ namespace Airvantorix.Engine.Hosting;
 public readonly record struct HeadlessResult(long Steps, long Frames, double SimSeconds, double WallSeconds);
 
 /// <summary>
-/// Runs the same loop as the window, on a fixed clock: 60 frames per simulated second, physics steps
-/// at the physics step interleaved by the loop's accumulator, a drawing pass each frame. It runs as
-/// fast as the machine allows, and the same inputs give the same run, step for step.
+/// Runs the game's frame with no window, on a fixed clock: 60 frames per simulated second, physics
+/// steps at the physics step interleaved by the loop's accumulator. It runs as fast as the machine
+/// allows, and the same inputs give the same run, step for step.
 /// </summary>
 public sealed class HeadlessHost
 {
     public const int FramesPerSecond = 60;
-    private readonly GameLoop _loop;
+    public const double FrameSeconds = 1.0 / FramesPerSecond;
+    private readonly GameFrame _frame;
+    private long _frames;
 
-    public HeadlessHost(GameLoop loop) => _loop = loop;
+    public HeadlessHost(GameFrame frame) => _frame = frame ?? throw new ArgumentNullException(nameof(frame));
 
-    /// <summary>Called before each frame with the simulated time at its start (input replay).</summary>
-    public Action<double>? BeforeFrame { get; set; }
-    /// <summary>The drawing pass of a frame; by default the loop's own.</summary>
-    public Action? Draw { get; set; }
-    /// <summary>Called after each frame's drawing pass.</summary>
-    public Action? AfterFrame { get; set; }
-    /// <summary>Set to end the run early (the game asked to quit).</summary>
-    public bool StopRequested { get; set; }
+    /// <summary>The size of the imagined screen (layout of widgets and the head-up display).</summary>
+    public SurfaceSize Surface { get; set; } = new(1280, 720);
 
+    /// <summary>Simulated seconds since the host's first frame: the clock an input script is read on.</summary>
+    public double Time => _frames * FrameSeconds;
+
+    /// <summary>Runs frames for <paramref name="simulatedSeconds"/>, or until the game asks to quit.</summary>
     public HeadlessResult Run(double simulatedSeconds)
     {
         long frames = (long)Math.Round(simulatedSeconds * FramesPerSecond);
-        const double dt = 1.0 / FramesPerSecond;
-        long steps0 = _loop.TotalSteps, frames0 = _loop.TotalFrames;
+        var loop = _frame.Loop;
+        long steps0 = loop.TotalSteps, frames0 = loop.TotalFrames, start = _frames;
         var watch = Stopwatch.StartNew();
-        long f = 0;
-        for (; f < frames && !StopRequested; f++)
+        while (_frames - start < frames && !_frame.QuitRequested)
         {
-            BeforeFrame?.Invoke(f * dt);
-            _loop.Tick(dt);
-            if (Draw is { } draw) draw(); else _loop.Draw();
-            AfterFrame?.Invoke();
+            _frame.Run(Time, FrameSeconds, Surface);
+            _frames++;
         }
         watch.Stop();
-        return new HeadlessResult(_loop.TotalSteps - steps0, _loop.TotalFrames - frames0, f * dt, watch.Elapsed.TotalSeconds);
+        return new HeadlessResult(loop.TotalSteps - steps0, loop.TotalFrames - frames0, (_frames - start) * FrameSeconds, watch.Elapsed.TotalSeconds);
     }
 }

@@ -2,8 +2,12 @@ using System.Numerics;
 using Airvantorix.Aircraft;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
+using Airvantorix.Engine.Audio;
+using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Hosting;
 using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Storage;
+using Airvantorix.Engine.Widgets;
 using Airvantorix.Progress;
 
 namespace Airvantorix.Tests.Aircraft;
@@ -16,6 +20,7 @@ internal sealed class JetRig : IDisposable
     public SceneObject JetObject => Jet.Object;
     public HeldKeys Keys { get; } = new();
     public InputState Input { get; }
+    private GameFrame? _frame;
 
     private JetRig(Scene scene, InputState input)
     {
@@ -63,14 +68,18 @@ internal sealed class JetRig : IDisposable
         }
     }
 
-    /// <summary>One physics step and one frame, as a run at 50 frames per second would interleave them.</summary>
+    /// <summary>Whole frames of the hosts' own frame at 50 frames per second: one physics step per frame at the normal step.</summary>
     public void StepWithFrame(int count = 1)
     {
-        for (int i = 0; i < count; i++)
+        if (_frame is null)
         {
-            Step();
-            Scene.RunFrame(Scene.Clock.PhysicsStep);
+            var director = new SceneDirector(_ => Scene);
+            director.Load(Scene.Index);
+            _frame = new GameFrame(new GameLoop(director), Input, new WidgetSystem(), new DrawingLayer(new NullDrawBackend()), new AudioSystem(new SilentAudioBackend()));
         }
+        const double FrameSeconds = 0.02;
+        for (int i = 0; i < count; i++)
+            _frame.Run(_frame.Count * FrameSeconds, FrameSeconds, new SurfaceSize(1280, 720));
     }
 
     public void Dispose() => Scene.Dispose();
