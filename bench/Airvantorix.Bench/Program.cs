@@ -1,6 +1,6 @@
 namespace Airvantorix.Bench;
 
-/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render (needs a display).</summary>
+/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render (needs a display), core (engine core).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -12,8 +12,9 @@ public static class Program
             case "soak": return SoakBench.Run(rest);
             case "physics": PhysicsBench.Run(rest); return 0;
             case "render": return RenderBench.Run(rest);
+            case "core": return CoreBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render [options]");
+                Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core [options]");
                 return 2;
         }
     }

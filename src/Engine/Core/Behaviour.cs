@@ -32,12 +32,16 @@ public readonly struct Contact
 /// <summary>
 /// A piece of logic attached to a scene object. The scene calls the hooks in the loop's order:
 /// creation, start-up (once, after every object of the scene exists, before the first step), each
-/// physics step, each frame, each drawing pass, contacts and trigger volumes. Every call is guarded:
-/// a failure ends that call only and is logged once per place.
+/// physics step, each frame, each drawing pass, contacts and trigger volumes. Only the hooks a
+/// behaviour's type overrides are called: the scene keeps one list per hook, decided once per type,
+/// so a behaviour without loop hooks costs nothing per step or frame. Every call is guarded: a
+/// failure ends that call only and is logged once per place.
 /// </summary>
 public abstract class Behaviour
 {
     private bool _enabled = true;
+
+    protected Behaviour() => Traits = BehaviourType.Of(GetType());
 
     /// <summary>The object this behaviour is attached to.</summary>
     public SceneObject Object { get; internal set; } = null!;
@@ -61,8 +65,14 @@ public abstract class Behaviour
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Object.ActiveInHierarchy;
 
     public bool IsDestroyed { get; internal set; }
+    /// <summary>What the scene knows of this behaviour's type: the hooks it overrides, how it is copied.</summary>
+    internal readonly BehaviourType Traits;
+    /// <summary>The creation hook has run (for a pooled copy: in its current life).</summary>
     internal bool Created;
     internal bool Started;
+    /// <summary>In the scene's hook lists and type indexes (from the first creation until destroyed).</summary>
+    internal bool Listed;
+    /// <summary>Registration order within the scene: hook lists and indexes keep behaviours in this order.</summary>
     internal int Order;
 
     /// <summary>At creation: the object exists (with the rest of the scene, for scene content).</summary>

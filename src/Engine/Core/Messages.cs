@@ -81,8 +81,8 @@ public static class Messages
         }
         catch (Exception e)
         {
-            var place = $"{b.GetType().Name}.{name}";
-            Log.WriteOnce("msg:" + place + ":" + e.GetType().Name, $"{place} failed: {e.GetType().Name}: {e.Message}");
+            if (Log.FirstFailure(b.GetType(), name, e.GetType()))
+                Log.Write($"{b.GetType().Name}.{name} failed: {e.GetType().Name}: {e.Message}");
         }
     }
 

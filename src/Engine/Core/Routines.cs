@@ -215,7 +215,7 @@ public sealed class RoutineRunner
     private static void Fail(Routine r, Exception e)
     {
         r.IsRunning = false;
-        var place = $"routine {r.Owner.GetType().Name}";
-        Log.WriteOnce(place + ":" + e.GetType().Name, $"{place} failed: {e.GetType().Name}: {e.Message}");
+        if (Log.FirstFailure(r.Owner.GetType(), "routine", e.GetType()))
+            Log.Write($"routine {r.Owner.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
     }
 }

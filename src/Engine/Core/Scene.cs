@@ -18,8 +18,17 @@ public sealed class Scene : IDisposable
     private readonly List<Behaviour> _toStart = [];
     private readonly List<SceneObject> _bodied = [];
     private readonly List<(SceneObject Obj, double At)> _delayedDestroys = [];
-    private readonly List<Camera> _cameras = [];
     private readonly List<Camera> _cameraScratch = [];
+    // One list per loop hook, holding only behaviours whose type overrides it, in registration order.
+    private readonly OrderedBehaviours<Behaviour> _stepHooks = new();
+    private readonly OrderedBehaviours<Behaviour> _frameHooks = new();
+    private readonly OrderedBehaviours<Behaviour> _drawHooks = new();
+    // Behaviours created while a hook list is being walked join the lists when the walk ends.
+    private readonly List<Behaviour> _pendingEnlist = [];
+    private int _walking;
+    private readonly Dictionary<Type, TypeIndex> _indexes = [];
+    private readonly Dictionary<Type, TypeIndex[]> _indexesByType = [];
+    private readonly Action<SceneObject> _createHooksFor;
     private bool _compactPending;
     private int _nextId;
     private int _nextOrder;
@@ -33,6 +42,7 @@ public sealed class Scene : IDisposable
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld();
         Events = new EventLog(Clock);
+        _createHooksFor = CreateHooksFor;
     }
 
     public int Index { get; }
@@ -154,14 +164,46 @@ public sealed class Scene : IDisposable
             if (b is T t && !b.IsDestroyed && b.Object.ActiveInHierarchy) results.Add(t);
     }
 
+    /// <summary>
+    /// The scene's index of type <typeparamref name="T"/> (a behaviour class or an interface behaviours
+    /// answer): every created, not destroyed behaviour that is one, in registration order, active or
+    /// not. The index is made on the first request and kept up to date from then on, so asking every
+    /// frame costs one look-up. Destroying a member while walking the list changes it: copy it first.
+    /// </summary>
+    public IReadOnlyList<T> All<T>() where T : class =>
+        _indexes.TryGetValue(typeof(T), out var index) ? ((TypeIndex<T>)index).Members.Items : CreateIndex<T>();
+
+    private List<T> CreateIndex<T>() where T : class
+    {
+        var index = new TypeIndex<T>();
+        foreach (var b in _behaviours)
+            if (b.Listed && !b.IsDestroyed && b is T) index.Insert(b);
+        _indexes.Add(typeof(T), index);
+        _indexesByType.Clear();
+        return index.Members.Items;
+    }
+
+    private TypeIndex[] IndexesOf(Type type)
+    {
+        if (_indexesByType.TryGetValue(type, out var found)) return found;
+        var list = new List<TypeIndex>();
+        foreach (var index in _indexes.Values)
+            if (index.Key.IsAssignableFrom(type)) list.Add(index);
+        found = [.. list];
+        _indexesByType.Add(type, found);
+        return found;
+    }
+
     /// <summary>The main camera: the first active camera tagged "MainCamera", else the first active camera.</summary>
     public Camera? MainCamera
     {
         get
         {
             Camera? first = null;
-            foreach (var c in _cameras)
+            var cameras = All<Camera>();
+            for (int i = 0; i < cameras.Count; i++)
             {
+                var c = cameras[i];
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.Object.CompareTag(Camera.MainCameraTag)) return c;
                 first ??= c;
@@ -175,8 +217,9 @@ public sealed class Scene : IDisposable
     {
         // The renderer and the pose smoothing ask every frame and step: keep to the few cameras, not every behaviour.
         _cameraScratch.Clear();
-        foreach (var c in _cameras)
-            if (c.IsActiveAndEnabled) _cameraScratch.Add(c);
+        var cameras = All<Camera>();
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsActiveAndEnabled) _cameraScratch.Add(cameras[i]);
         _cameraScratch.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
         return _cameraScratch;
     }
@@ -207,8 +250,7 @@ public sealed class Scene : IDisposable
         foreach (var b in o.BehaviourList)
         {
             if (b.IsDestroyed) continue;
-            b.IsDestroyed = true;
-            if (b.Created) Guard(b, "OnDestroyed", static x => x.OnDestroyed());
+            MarkDestroyed(b);
         }
         if (o.Body is { } body)
         {
@@ -220,9 +262,17 @@ public sealed class Scene : IDisposable
     public void Destroy(Behaviour? behaviour)
     {
         if (behaviour is null || behaviour.IsDestroyed) return;
-        behaviour.IsDestroyed = true;
-        if (behaviour.Created) Guard(behaviour, "OnDestroyed", static x => x.OnDestroyed());
+        MarkDestroyed(behaviour);
         _compactPending = true;
+    }
+
+    private void MarkDestroyed(Behaviour b)
+    {
+        b.IsDestroyed = true;
+        // Indexes drop it at once; the hook lists skip destroyed behaviours until the next compaction.
+        if (b.Listed)
+            foreach (var index in IndexesOf(b.Traits.Type)) index.Remove(b);
+        if (b.Created) Guard(b, HookNames.OnDestroyed, static x => x.OnDestroyed());
     }
 
     // ----- lifecycle -----
@@ -231,7 +281,6 @@ public sealed class Scene : IDisposable
     {
         b.Order = _nextOrder++;
         _behaviours.Add(b);
-        if (b is Camera camera) _cameras.Add(camera);
         if (IsLoaded && b.Object.ActiveInHierarchy) CreateHook(b);
     }
 
@@ -251,7 +300,7 @@ public sealed class Scene : IDisposable
 
     internal void OnActivated(SceneObject o)
     {
-        if (IsLoaded) o.VisitTree(CreateHooksFor);
+        if (IsLoaded) o.VisitTree(_createHooksFor);
     }
 
     private void CreateHooksFor(SceneObject o)
@@ -265,8 +314,28 @@ public sealed class Scene : IDisposable
     {
         if (b.Created) return;
         b.Created = true;
-        Guard(b, "OnCreate", static x => x.OnCreate());
+        if (!b.Listed) Enlist(b);
+        Guard(b, HookNames.OnCreate, static x => x.OnCreate());
         _toStart.Add(b);
+    }
+
+    /// <summary>Puts a behaviour into the hook lists its type asks for and into every index it belongs to.</summary>
+    private void Enlist(Behaviour b)
+    {
+        b.Listed = true;
+        foreach (var index in IndexesOf(b.Traits.Type)) index.Insert(b);
+        if ((b.Traits.Hooks & (Hooks.PhysicsStep | Hooks.Frame | Hooks.DrawPass)) == 0) return;
+        if (_walking > 0) _pendingEnlist.Add(b);
+        else EnlistHooks(b);
+    }
+
+    private void EnlistHooks(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        var traits = b.Traits;
+        if (traits.Has(Hooks.PhysicsStep)) _stepHooks.Insert(b);
+        if (traits.Has(Hooks.Frame)) _frameHooks.Insert(b);
+        if (traits.Has(Hooks.DrawPass)) _drawHooks.Insert(b);
     }
 
     /// <summary>Runs start-up hooks of behaviours that have not started yet (before any step or frame of theirs).</summary>
@@ -279,7 +348,7 @@ public sealed class Scene : IDisposable
             if (b.Started || b.IsDestroyed) continue;
             if (!b.IsActiveAndEnabled) continue;
             b.Started = true;
-            Guard(b, "OnStart", static x => x.OnStart());
+            Guard(b, HookNames.OnStart, static x => x.OnStart());
         }
         _toStart.RemoveAll(static b => b.Started || b.IsDestroyed);
     }
@@ -290,12 +359,7 @@ public sealed class Scene : IDisposable
         Clock.InPhysicsStep = true;
         try
         {
-            int count = _behaviours.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) Guard(b, "OnPhysicsStep", static x => x.OnPhysicsStep());
-            }
+            Walk(_stepHooks.Items, Hooks.PhysicsStep);
 
             for (int i = 0; i < _bodied.Count; i++)
             {
@@ -335,12 +399,7 @@ public sealed class Scene : IDisposable
         Clock.FrameDeltaTime = (float)(unscaledDelta * Clock.TimeScale);
         Clock.RealTime += unscaledDelta;
         Clock.FrameCount++;
-        int count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) Guard(b, "OnFrame", static x => x.OnFrame());
-        }
+        Walk(_frameHooks.Items, Hooks.Frame);
         Routines.RunFrame();
         if (_delayedDestroys.Count > 0)
         {
@@ -356,13 +415,39 @@ public sealed class Scene : IDisposable
         CompactIfNeeded();
     }
 
-    public void RunDrawPass()
+    public void RunDrawPass() => Walk(_drawHooks.Items, Hooks.DrawPass);
+
+    /// <summary>Calls one loop hook on every started, active behaviour of its list, each call guarded.</summary>
+    private void Walk(List<Behaviour> list, Hooks hook)
     {
-        int count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
+        _walking++;
+        try
         {
-            var b = _behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) Guard(b, "OnDrawPass", static x => x.OnDrawPass());
+            // Behaviours created during the walk join the list after it, and first run next time.
+            int count = list.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = list[i];
+                if (!b.Started || !b.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (hook)
+                    {
+                        case Hooks.PhysicsStep: b.OnPhysicsStep(); break;
+                        case Hooks.Frame: b.OnFrame(); break;
+                        default: b.OnDrawPass(); break;
+                    }
+                }
+                catch (Exception ex) { Report(b, HookNames.Of(hook), ex); }
+            }
+        }
+        finally
+        {
+            if (--_walking == 0 && _pendingEnlist.Count > 0)
+            {
+                foreach (var b in _pendingEnlist) EnlistHooks(b);
+                _pendingEnlist.Clear();
+            }
         }
     }
 
@@ -398,11 +483,13 @@ public sealed class Scene : IDisposable
     private void ContactTo(SceneObject o, Contact contact)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        foreach (var b in o.BehaviourList)
+        var list = o.BehaviourList;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            var b = list[i];
+            if (!b.Traits.Has(Hooks.Contact) || !b.Started || !b.IsActiveAndEnabled) continue;
             try { b.OnContactEnter(contact); }
-            catch (Exception ex) { Report(b, "OnContactEnter", ex); }
+            catch (Exception ex) { Report(b, HookNames.OnContactEnter, ex); }
         }
     }
 
@@ -417,9 +504,11 @@ public sealed class Scene : IDisposable
     private void TriggerTo(SceneObject o, Collider other, TriggerPhase phase)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        foreach (var b in o.BehaviourList)
+        var list = o.BehaviourList;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            var b = list[i];
+            if (!b.Traits.Has(Hooks.Trigger) || !b.Started || !b.IsActiveAndEnabled) continue;
             try
             {
                 switch (phase)
@@ -429,7 +518,7 @@ public sealed class Scene : IDisposable
                     default: b.OnTriggerExit(other); break;
                 }
             }
-            catch (Exception ex) { Report(b, "OnTrigger" + phase, ex); }
+            catch (Exception ex) { Report(b, HookNames.OfTrigger(phase), ex); }
         }
     }
 
@@ -438,7 +527,9 @@ public sealed class Scene : IDisposable
         if (!_compactPending) return;
         _compactPending = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
-        _cameras.RemoveAll(static c => c.IsDestroyed);
+        _stepHooks.RemoveDestroyed();
+        _frameHooks.RemoveDestroyed();
+        _drawHooks.RemoveDestroyed();
         _objects.RemoveAll(static o => o.IsDestroyed);
         _bodied.RemoveAll(static o => o.IsDestroyed || o.Body is null);
         foreach (var o in _objects)
@@ -451,12 +542,15 @@ public sealed class Scene : IDisposable
         catch (Exception ex) { Report(b, hook, ex); }
     }
 
-    private static void Report(Behaviour b, string hook, Exception ex)
+    /// <summary>
+    /// Logs a failed hook once per behaviour type, hook and kind of failure. A hook that fails every step
+    /// must neither flood the log nor allocate: the repeat check builds no text.
+    /// </summary>
+    internal static void Report(Behaviour b, string hook, Exception ex)
     {
-        // Once per failing place: a hook that fails every step must not flood the log.
-        var place = $"{b.GetType().Name}.{hook}";
+        if (!Log.FirstFailure(b.GetType(), hook, ex.GetType())) return;
         var site = ex.StackTrace is { } st ? st.Split('\n', 2)[0].Trim() : "";
-        Log.WriteOnce(place + "|" + ex.GetType().FullName + "|" + site, $"{place} failed: {ex.GetType().Name}: {ex.Message} {site}");
+        Log.Write($"{b.GetType().Name}.{hook} failed: {ex.GetType().Name}: {ex.Message} {site}");
     }
 
     public void Dispose() => Physics.Dispose();

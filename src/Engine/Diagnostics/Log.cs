@@ -10,6 +10,7 @@ public static class Log
     private static readonly object Gate = new();
     private static Action<string>[] _sinks = [Console.Error.WriteLine];
     private static readonly HashSet<string> OnceKeys = [];
+    private static readonly HashSet<(Type Owner, string Place, Type Failure)> OnceFailures = [];
 
     /// <summary>Replaces every sink; pass none to silence the log.</summary>
     public static void SetSinks(params Action<string>[] sinks)
@@ -44,9 +45,23 @@ public static class Log
         return true;
     }
 
+    /// <summary>
+    /// True only the first time this kind of failure is seen at this place (an owner type and a place
+    /// name such as a hook or a message) in this process. The check allocates nothing, so a failure
+    /// repeated every step costs no garbage; callers build their line only when this says so.
+    /// </summary>
+    public static bool FirstFailure(Type owner, string place, Type failure)
+    {
+        lock (Gate) return OnceFailures.Add((owner, place, failure));
+    }
+
     /// <summary>Forgets the once-keys (tests that count log lines start from a clean slate).</summary>
     public static void ResetOnce()
     {
-        lock (Gate) OnceKeys.Clear();
+        lock (Gate)
+        {
+            OnceKeys.Clear();
+            OnceFailures.Clear();
+        }
     }
 }

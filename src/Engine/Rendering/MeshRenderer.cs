@@ -27,8 +27,6 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Whether the renderer draws this frame: visible, enabled, on an active object, with a non-empty mesh.</summary>
     public bool IsDrawn => Visible && IsActiveAndEnabled && Mesh is { TriangleCount: > 0 };
 
-    protected internal override void OnCreate() => RenderWorld.Of(Scene).Add(this);
-    protected internal override void OnDestroyed() => RenderWorld.Of(Scene).Remove(this);
 
     /// <summary>A sphere in world space that holds the whole mesh (for culling and sorting).</summary>
     public bool TryGetWorldBounds(out Vector3 centre, out float radius)

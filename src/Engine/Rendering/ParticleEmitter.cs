@@ -101,11 +101,8 @@ public sealed class ParticleEmitter : Behaviour
 
     protected internal override void OnCreate()
     {
-        RenderWorld.Of(Scene).Add(this);
         if (!_seeded) Seed = Object.Id + 1;
     }
-
-    protected internal override void OnDestroyed() => RenderWorld.Of(Scene).Remove(this);
 
     protected internal override void OnFrame() => Simulate(Clock.FrameDeltaTime);
 

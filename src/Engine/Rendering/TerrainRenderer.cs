@@ -115,8 +115,6 @@ public sealed class TerrainRenderer : Behaviour
     /// <summary>How far skirts hang below a chunk's edge at each level (coarser levels need deeper ones).</summary>
     public float SkirtDepth(int lod) => CellSize * (1 << lod) * 1.5f + 2f;
 
-    protected internal override void OnCreate() => RenderWorld.Of(Scene).Add(this);
-    protected internal override void OnDestroyed() => RenderWorld.Of(Scene).Remove(this);
 
     /// <summary>Builds the terrain from functions of the sample indices (ix across x, iz across z).</summary>
     public void Build(int samplesX, int samplesZ, float cellSize, Vector3 origin, Func<int, int, float> height, Func<int, int, Color32> colour)

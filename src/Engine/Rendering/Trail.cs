@@ -57,8 +57,6 @@ public sealed class Trail : Behaviour
 
     public bool IsDrawn => Visible && IsActiveAndEnabled && Count >= 2;
 
-    protected internal override void OnCreate() => RenderWorld.Of(Scene).Add(this);
-    protected internal override void OnDestroyed() => RenderWorld.Of(Scene).Remove(this);
     protected internal override void OnFrame() => Simulate(Clock.FrameDeltaTime);
 
     /// <summary>Point <paramref name="index"/>, 0 being the newest (the object's current position while emitting).</summary>

@@ -22,7 +22,6 @@ namespace Airvantorix.Engine.Widgets;
 /// </summary>
 public sealed class WidgetSystem
 {
-    private readonly List<Widget> _found = [];
     private readonly List<Entry> _entries = [];
     private readonly List<Widget> _visible = [];
     private readonly List<Widget> _previous = [];
@@ -348,11 +347,11 @@ public sealed class WidgetSystem
 
     private void Collect(Scene scene)
     {
-        _found.Clear();
-        scene.FindBehaviours(_found);
+        var widgets = scene.All<Widget>();
         _entries.Clear();
-        foreach (var w in _found)
+        for (int i = 0; i < widgets.Count; i++)
         {
+            var w = widgets[i];
             if (!w.IsActiveAndEnabled) continue;
             var screen = w.OwnerScreen;
             _entries.Add(new Entry(w, screen, screen?.SortOrder ?? int.MinValue, screen?.SortOrder0 ?? -1, w == screen ? -1 : w.SortOrder0));

@@ -16,6 +16,8 @@ internal sealed class WidgetRig
         Scene.Screen.Width = 1000;
         Scene.Screen.Height = 500;
         Input = new InputState(_hand);
+        // A running scene: widgets added from here on are created at once and join the scene's index.
+        Scene.FinishLoading();
     }
 
     public Scene Scene { get; } = new(0, "menu");

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using Airvantorix.Aircraft;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Audio;
+using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Hosting;
+using Airvantorix.Engine.Input;
+using Airvantorix.Engine.Storage;
+using Airvantorix.Engine.Widgets;
+
+namespace Airvantorix.Bench;
+
+/// <summary>
+/// The engine core under load. Usage: core [hooks] [--frames N] [--rounds N]
+/// hooks: a headless frame of the battle map (its physics steps, the frame, widgets and the drawing
+/// pass) with and without 10,000 inert behaviours added, measured in alternating rounds on fresh loads.
+/// </summary>
+public static class CoreBench
+{
+    public static int Run(string[] args)
+    {
+        var what = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
+        int frames = Option(args, "--frames", 600);
+        int rounds = Option(args, "--rounds", 5);
+        if (what is "hooks" or "all") Hooks(frames, rounds);
+        return 0;
+    }
+
+    private sealed class Inert : Behaviour;
+
+    private static void Hooks(int frames, int rounds)
+    {
+        const int Extra = 10_000;
+        var rig = new BattleMapRig();
+        var plain = new List<double>();
+        var loaded = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            plain.Add(rig.MsPerFrame(frames, _ => { }));
+            loaded.Add(rig.MsPerFrame(frames, scene =>
+            {
+                for (int i = 0; i < Extra; i++) scene.CreateObject("inert").AddBehaviour<Inert>();
+            }));
+        }
+        double a = Median(plain), b = Median(loaded);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"bench\":\"hooks\",\"frames\":{frames},\"rounds\":{rounds},\"inert_behaviours\":{Extra},\"ms_per_frame\":{a:F4},\"ms_per_frame_with_inert\":{b:F4},\"added_percent\":{(b - a) / a * 100:F2}}}"));
+    }
+
+    /// <summary>The battle map on the headless frame order, with the jet kept flying level and healthy.</summary>
+    private sealed class BattleMapRig
+    {
+        private readonly SceneDirector _director;
+        private readonly GameLoop _loop;
+        private readonly InputState _input = new(new NullInputSource());
+        private readonly DrawingLayer _layer = new(new NullDrawBackend());
+        private readonly WidgetSystem _widgets = new();
+
+        public BattleMapRig()
+        {
+            var services = new ServiceRegistry();
+            services.Add<IPreferenceStore>(new MemoryPreferenceStore());
+            services.Add(_input);
+            services.Add(new AudioSystem(new SilentAudioBackend()));
+            services.Add(_layer);
+            services.Add(_widgets);
+            _director = new SceneDirector(new GameScenes(services, 1).Build);
+            _loop = new GameLoop(_director);
+        }
+
+        public double MsPerFrame(int frames, Action<Scene> prepare)
+        {
+            _director.Load(1);
+            var scene = _loop.Scene!;
+            prepare(scene);
+            var jet = scene.FindBehaviour<MoveAirBase>()!;
+            const double Dt = 1.0 / 60;
+            void Frame(int f)
+            {
+                jet.health = 100;
+                jet.fuel = 100;
+                var p = jet.Object.Position;
+                if (p.Y < 400) jet.Object.Position = p with { Y = 600 };
+                _input.Update(f * Dt, 1280, 720);
+                _widgets.Update(scene, _input, (float)Dt);
+                _loop.Tick(Dt);
+                _layer.BeginPass(1280, 720);
+                _widgets.Draw(scene, _layer);
+                _loop.Draw();
+                _layer.EndPass();
+            }
+            for (int f = 0; f < 120; f++) Frame(f);
+            var watch = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) Frame(f);
+            return watch.Elapsed.TotalMilliseconds / frames;
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+}
