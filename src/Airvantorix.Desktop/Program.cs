@@ -1,5 +1,8 @@
+using Airvantorix.Launch;
+
 namespace Airvantorix.Desktop;
 
+/// <summary>The command line picks the host: a desktop window, or a headless run.</summary>
 public static class Program
 {
     public static int Main(string[] args)

@@ -9,7 +9,7 @@ using Airvantorix.Engine.Storage;
 using Airvantorix.Engine.Widgets;
 using Airvantorix.Progress;
 
-namespace Airvantorix.Desktop;
+namespace Airvantorix.Launch;
 
 /// <summary>A start-up problem the player must fix (bad option value, unusable data folder).</summary>
 public sealed class LaunchException(string message) : Exception(message);
@@ -30,6 +30,7 @@ public sealed class Bootstrap : IDisposable
     public required AudioSystem Audio { get; init; }
     public required DrawingLayer Drawing { get; init; }
     public required WidgetSystem Widgets { get; init; }
+    public required IDeviceActions Device { get; init; }
 
     public static Bootstrap Create(LaunchOptions options, IInputSource input, IAudioBackend audio, IDrawBackend drawing)
     {
@@ -46,7 +47,8 @@ public sealed class Bootstrap : IDisposable
         services.Add(new GameDataFolder(folder));
         var device = new DeviceInfo(folder);
         services.Add<IDeviceInfo>(device);
-        services.Add<IDeviceActions>(new DesktopDeviceActions(new DesktopLinkOpener()));
+        var actions = new DesktopDeviceActions(new DesktopLinkOpener());
+        services.Add<IDeviceActions>(actions);
         var inputState = new InputState(input);
         services.Add(inputState);
         var audioSystem = new AudioSystem(audio);
@@ -66,6 +68,7 @@ public sealed class Bootstrap : IDisposable
             Audio = audioSystem,
             Drawing = layer,
             Widgets = widgets,
+            Device = actions,
             _logFile = logFile,
         };
     }

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Airvantorix.Desktop;
+namespace Airvantorix.Launch;
 
 /// <summary>
 /// Writes one JSON object per physics step to a file (JSON lines). The writer and its buffer are

@@ -1,7 +1,7 @@
-using Airvantorix.Desktop;
+using Airvantorix.Launch;
 using Airvantorix.Engine.Storage;
 
-namespace Airvantorix.Tests.Desktop;
+namespace Airvantorix.Tests.Launch;
 
 public class LaunchTests
 {

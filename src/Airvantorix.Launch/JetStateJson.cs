@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Airvantorix.Aircraft;
 
-namespace Airvantorix.Desktop;
+namespace Airvantorix.Launch;
 
 /// <summary>Writes the jet's per-step state as JSON members (trace lines and the run summary).</summary>
 public static class JetStateJson

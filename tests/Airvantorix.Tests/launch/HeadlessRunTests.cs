@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Airvantorix.Desktop;
+using Airvantorix.Launch;
 
-namespace Airvantorix.Tests.Desktop;
+namespace Airvantorix.Tests.Launch;
 
 [CollectionDefinition("headless runs", DisableParallelization = true)]
 public class HeadlessRunCollection;
@@ -26,31 +26,43 @@ public class HeadlessRunTests : IDisposable
         11.0 up E
         """;
 
-    private (string Trace, JsonElement Summary) Run(string name, int seed)
+    /// <summary>A run's own data folder, two levels below the run's folder, so the marker files (kept two
+    /// levels above the data folder) stay inside this test's temporary tree.</summary>
+    private string DataDir(string name) => Path.Combine(_root, name, "share", "Airvantorix");
+
+    private LaunchOptions Options(string name, int seed, double seconds = 12)
     {
-        // Two levels below the run's own folder, so the marker files (kept two levels above the
-        // data folder) stay inside this test's temporary tree.
-        var dir = Path.Combine(_root, name, "share", "Airvantorix");
         var script = Path.Combine(_root, "input.txt");
         File.WriteAllText(script, Manoeuvres);
-        var trace = Path.Combine(dir, "trace.jsonl");
+        var dir = DataDir(name);
+        return new LaunchOptions
+        {
+            Headless = true, Seconds = seconds, Seed = seed, DataDir = dir, Trace = Path.Combine(dir, "trace.jsonl"), InputScript = script,
+        };
+    }
+
+    private static JsonElement RunHeadless(LaunchOptions options)
+    {
         var output = new StringWriter();
         var stdout = Console.Out;
         Console.SetOut(output);
         try
         {
-            int code = HeadlessRun.Run(new LaunchOptions
-            {
-                Headless = true, Seconds = 12, Seed = seed, DataDir = dir, Trace = trace, InputScript = script,
-            });
-            Assert.Equal(0, code);
+            Assert.Equal(0, HeadlessRun.Run(options));
         }
         finally
         {
             Console.SetOut(stdout);
         }
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        return (File.ReadAllText(trace), JsonDocument.Parse(lines[^1]).RootElement.Clone());
+        return JsonDocument.Parse(lines[^1]).RootElement.Clone();
+    }
+
+    private (string Trace, JsonElement Summary) Run(string name, int seed)
+    {
+        var options = Options(name, seed);
+        var summary = RunHeadless(options);
+        return (File.ReadAllText(options.Trace!), summary);
     }
 
     [Fact]
@@ -78,5 +90,18 @@ public class HeadlessRunTests : IDisposable
             Assert.True(first.TryGetProperty(field, out _), field);
         Assert.Equal(3, first.GetProperty("position").GetArrayLength());
         Assert.Equal(1, first.GetProperty("step").GetInt32());
+    }
+
+    [Fact]
+    public void The_test_rig_and_the_headless_host_give_the_same_trace_for_the_same_input()
+    {
+        var (hosted, _) = Run("host", seed: 3);
+        var options = Options("rig", seed: 3);
+        using (var rig = GameRig.Start(options))
+        {
+            // 720 frames, as the host runs 12 s, in uneven batches with the test in between.
+            foreach (int batch in new[] { 1, 59, 300, 360 }) rig.RunFrames(batch);
+        }
+        Assert.Equal(hosted, File.ReadAllText(options.Trace!));
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Airvantorix.Desktop;
+namespace Airvantorix.Launch;
 
 /// <summary>What the player, a test or a benchmark asked for on the command line.</summary>
 public sealed record LaunchOptions

@@ -1,6 +1,6 @@
-using Airvantorix.Desktop;
+using Airvantorix.Launch;
 
-namespace Airvantorix.Tests.Desktop;
+namespace Airvantorix.Tests.Launch;
 
 public class CommandLineTests
 {

@@ -1,0 +1,130 @@
+using System.Text.Json;
+using Airvantorix.Aircraft;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Audio;
+using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Hosting;
+using Airvantorix.Engine.Input;
+
+namespace Airvantorix.Launch;
+
+/// <summary>What a host brings to a game: where input comes from and where sound, 2D drawing and the screen's wakefulness go.</summary>
+public sealed record HostBackends(IInputSource Input, IAudioBackend Audio, IDrawBackend Draw2D)
+{
+    public IScreenSleepGuard ScreenSleep { get; init; } = new NoScreenSleepGuard();
+
+    /// <summary>No window, no sound, no input but a script.</summary>
+    public static HostBackends Headless() => new(new NullInputSource(), new SilentAudioBackend(), new NullDrawBackend());
+}
+
+/// <summary>
+/// One game from start-up to an orderly end, the same under every host: the output files the command
+/// line asked for (opened before the long load, so a bad path is refused at once), the store and the
+/// services, the scene director, the loop and the frame, and what happens around scene changes. The host
+/// runs <see cref="Frame"/>; disposing the session ends the game (the store flushed, files closed).
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly TraceWriter? _trace;
+    private readonly IScreenSleepGuard _screen;
+    private readonly Action<Utf8JsonWriter> _traceFields;
+    private JetState _state;
+    private MoveAirBase? _jet;
+    private bool _ended;
+
+    private GameSession(LaunchOptions options, Bootstrap boot, TraceWriter? trace, IScreenSleepGuard screen)
+    {
+        Options = options;
+        Boot = boot;
+        _trace = trace;
+        _screen = screen;
+        _traceFields = w => JetStateJson.Write(w, _state);
+
+        Director = new SceneDirector(new GameScenes(boot.Services, options.Seed).Build);
+        Loop = new GameLoop(Director);
+        // Until the mission flow brings its pause screen, Escape leaves the game.
+        Frame = new GameFrame(Loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio) { QuitKey = Key.Escape };
+        boot.Device.QuitRequested += () => Frame.QuitRequested = true;
+
+        Director.SceneLoaded += OnSceneLoaded;
+        if (_trace is not null) Loop.AfterPhysicsStep += WriteTrace;
+    }
+
+    public LaunchOptions Options { get; }
+    public Bootstrap Boot { get; }
+    public SceneDirector Director { get; }
+    public GameLoop Loop { get; }
+    public GameFrame Frame { get; }
+    public Scene? Scene => Loop.Scene;
+
+    /// <summary>Everything but the first scene: nothing long has run yet when this throws a <see cref="LaunchException"/>.</summary>
+    public static GameSession Open(LaunchOptions options, HostBackends backends)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(backends);
+        var input = options.InputScript is { } script ? OpenScript(script) : backends.Input;
+        TraceWriter? trace = null;
+        Bootstrap? boot = null;
+        try
+        {
+            if (options.Trace is { } path) trace = OpenOutput(path, "trace", p => new TraceWriter(p));
+            boot = Bootstrap.Create(options, input, backends.Audio, backends.Draw2D);
+            return new GameSession(options, boot, trace, backends.ScreenSleep);
+        }
+        catch
+        {
+            trace?.Dispose();
+            boot?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Loads the first scene (the long part of the start).</summary>
+    public Scene Start() => Director.Load(Boot.StartScene);
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        _jet = null;
+    }
+
+    private void WriteTrace(Scene scene)
+    {
+        _jet ??= scene.FindBehaviour<MoveAirBase>();
+        if (_jet is null) return;
+        _jet.ReadState(ref _state);
+        _trace!.Write(scene.Clock.StepCount, scene.Clock.Time, _traceFields);
+    }
+
+    private static IInputSource OpenScript(string path)
+    {
+        try { return ScriptedInputSource.FromFile(path); }
+        catch (InputScriptException e) { throw new LaunchException(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException($"The input script '{path}' cannot be read: {e.Message}");
+        }
+    }
+
+    private static T OpenOutput<T>(string path, string what, Func<string, T> open)
+    {
+        try { return open(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LaunchException($"The {what} file '{path}' cannot be written: {e.Message}");
+        }
+    }
+
+    /// <summary>The orderly end of the game: the store reaches the disk, the screen may sleep again, files are closed.</summary>
+    public void Dispose()
+    {
+        if (_ended) return;
+        _ended = true;
+        try { Boot.Preferences.Flush(); }
+        finally
+        {
+            _screen.Dispose();
+            _trace?.Dispose();
+            Boot.Dispose();
+        }
+    }
+}
