@@ -24,6 +24,7 @@ public static class WindowedRun
             Fullscreen = options.Fullscreen,
             Frames = options.Frames ?? 0,
             ScreenshotPath = options.Screenshot,
+            TargetFps = options.MaxFps ?? DesktopOptions.DefaultTargetFps,
         }, draw2D);
         session.Start();
 

@@ -17,6 +17,9 @@ public sealed record LaunchOptions
     public int Seed { get; init; } = 1;
     public string? InputScript { get; init; }
     public string? Trace { get; init; }
+    public string? Events { get; init; }
+    /// <summary>Frame-rate cap of the window; none means the window's default, 0 uncapped.</summary>
+    public int? MaxFps { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -44,6 +47,8 @@ public static class CommandLine
           --seed N             seed of the scene's random source (default 1)
           --input-script PATH  timed input to replay (keys, axes, buttons)
           --trace PATH         one JSON line per physics step with the player jet's state
+          --events PATH        one JSON line per game event (spawn, gear, ...)
+          --max-fps N          frame-rate cap of the window (default 120; 0: uncapped, for measuring)
           --width W --height H window size (default 1280x720)
           --fullscreen         start in fullscreen (F11 toggles)
           --help               this text
@@ -86,6 +91,14 @@ public static class CommandLine
                 case "--trace":
                     if (Next() is not { Length: > 0 } trace) return Fail(out options, out error, "--trace needs a path");
                     o = o with { Trace = trace };
+                    break;
+                case "--events":
+                    if (Next() is not { Length: > 0 } events) return Fail(out options, out error, "--events needs a path");
+                    o = o with { Events = events };
+                    break;
+                case "--max-fps":
+                    if (!Int(Next(), 0, 10000, out int fps)) return Fail(out options, out error, "--max-fps needs a number from 0 (uncapped) to 10000");
+                    o = o with { MaxFps = fps };
                     break;
                 case "--scene":
                     if (!Int(Next(), 0, 5, out int scene)) return Fail(out options, out error, "--scene needs a number from 0 to 5");

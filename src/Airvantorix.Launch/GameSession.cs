@@ -26,17 +26,19 @@ public sealed record HostBackends(IInputSource Input, IAudioBackend Audio, IDraw
 public sealed class GameSession : IDisposable
 {
     private readonly TraceWriter? _trace;
+    private readonly EventWriter? _events;
     private readonly IScreenSleepGuard _screen;
     private readonly Action<Utf8JsonWriter> _traceFields;
     private JetState _state;
     private MoveAirBase? _jet;
     private bool _ended;
 
-    private GameSession(LaunchOptions options, Bootstrap boot, TraceWriter? trace, IScreenSleepGuard screen)
+    private GameSession(LaunchOptions options, Bootstrap boot, TraceWriter? trace, EventWriter? events, IScreenSleepGuard screen)
     {
         Options = options;
         Boot = boot;
         _trace = trace;
+        _events = events;
         _screen = screen;
         _traceFields = w => JetStateJson.Write(w, _state);
 
@@ -46,6 +48,9 @@ public sealed class GameSession : IDisposable
         Frame = new GameFrame(Loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio) { QuitKey = Key.Escape };
         boot.Device.QuitRequested += () => Frame.QuitRequested = true;
 
+        // Keys the game writes without a flush reach the disk at every scene change at the latest.
+        Director.SceneEnding += _ => Boot.Preferences.Flush();
+        Director.SceneBuilt += OnSceneBuilt;
         Director.SceneLoaded += OnSceneLoaded;
         if (_trace is not null) Loop.AfterPhysicsStep += WriteTrace;
     }
@@ -64,16 +69,19 @@ public sealed class GameSession : IDisposable
         ArgumentNullException.ThrowIfNull(backends);
         var input = options.InputScript is { } script ? OpenScript(script) : backends.Input;
         TraceWriter? trace = null;
+        EventWriter? events = null;
         Bootstrap? boot = null;
         try
         {
-            if (options.Trace is { } path) trace = OpenOutput(path, "trace", p => new TraceWriter(p));
+            if (options.Trace is { } tracePath) trace = OpenOutput(tracePath, "trace", p => new TraceWriter(p));
+            if (options.Events is { } eventsPath) events = OpenOutput(eventsPath, "events", p => new EventWriter(p));
             boot = Bootstrap.Create(options, input, backends.Audio, backends.Draw2D);
-            return new GameSession(options, boot, trace, backends.ScreenSleep);
+            return new GameSession(options, boot, trace, events, backends.ScreenSleep);
         }
         catch
         {
             trace?.Dispose();
+            events?.Dispose();
             boot?.Dispose();
             throw;
         }
@@ -82,9 +90,18 @@ public sealed class GameSession : IDisposable
     /// <summary>Loads the first scene (the long part of the start).</summary>
     public Scene Start() => Director.Load(Boot.StartScene);
 
+    private void OnSceneBuilt(Scene scene)
+    {
+        if (_events is not null) scene.Events.Attach(_events);
+    }
+
     private void OnSceneLoaded(Scene scene)
     {
         _jet = null;
+        Boot.Preferences.Flush(); // what the new scene's creation wrote
+        // The menu leaves the screen to its own timers; a mission keeps it awake.
+        if (scene.Index == 0) _screen.Release();
+        else _screen.Hold();
     }
 
     private void WriteTrace(Scene scene)
@@ -119,11 +136,17 @@ public sealed class GameSession : IDisposable
     {
         if (_ended) return;
         _ended = true;
-        try { Boot.Preferences.Flush(); }
+        try
+        {
+            Director.Unload();
+            Boot.Preferences.Flush();
+        }
         finally
         {
+            _screen.Release();
             _screen.Dispose();
             _trace?.Dispose();
+            _events?.Dispose();
             Boot.Dispose();
         }
     }

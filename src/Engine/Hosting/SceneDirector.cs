@@ -17,6 +17,11 @@ public sealed class SceneDirector
     public bool HasPendingLoad => _pending.HasValue;
     /// <summary>Progress of a background load in [0, 1]; 1 when nothing is loading.</summary>
     public float LoadProgress => _pending.HasValue ? 0f : 1f;
+    /// <summary>The current scene is about to be replaced (its last chance to save what it keeps).</summary>
+    public event Action<Scene>? SceneEnding;
+    /// <summary>A new scene's content is built and its creation hooks have not run: attach event sinks here.</summary>
+    public event Action<Scene>? SceneBuilt;
+    /// <summary>A new scene is loaded and current; its creation hooks have run.</summary>
     public event Action<Scene>? SceneLoaded;
 
     /// <summary>Loads now (used at start-up, before the loop runs).</summary>
@@ -24,7 +29,9 @@ public sealed class SceneDirector
     {
         _pending = null;
         var old = Current;
+        if (old is not null) SceneEnding?.Invoke(old);
         var scene = _build(index);
+        SceneBuilt?.Invoke(scene);
         Current = scene;
         old?.Dispose();
         scene.FinishLoading();
@@ -35,6 +42,16 @@ public sealed class SceneDirector
 
     /// <summary>Asks for a scene change at the end of the current tick.</summary>
     public void RequestLoad(int index) => _pending = index;
+
+    /// <summary>Ends the current scene without loading another (the end of the game).</summary>
+    public void Unload()
+    {
+        _pending = null;
+        if (Current is not { } old) return;
+        SceneEnding?.Invoke(old);
+        Current = null;
+        old.Dispose();
+    }
 
     internal bool ApplyPendingLoad()
     {

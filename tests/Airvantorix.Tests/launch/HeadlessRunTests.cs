@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Airvantorix.Engine.Hosting;
 using Airvantorix.Launch;
 
 namespace Airvantorix.Tests.Launch;
@@ -103,5 +104,55 @@ public class HeadlessRunTests : IDisposable
             foreach (int batch in new[] { 1, 59, 300, 360 }) rig.RunFrames(batch);
         }
         Assert.Equal(hosted, File.ReadAllText(options.Trace!));
+    }
+
+    [Theory]
+    [InlineData("1.0 tap Escape", 61)] // Escape at 1 s: the run ends after that frame, the 61st
+    [InlineData("", 120)]              // the end of --seconds
+    public void An_orderly_end_flushes_keys_written_without_a_flush_and_a_second_run_starts_from_them(string script, int frames)
+    {
+        var dir = DataDir("store");
+        var input = Path.Combine(_root, "quit.txt");
+        File.WriteAllText(input, script);
+        var options = new LaunchOptions { Headless = true, Seconds = 2, DataDir = dir, InputScript = input };
+
+        var first = RunHeadless(options);
+        Assert.Equal(frames, first.GetProperty("frames").GetInt32());
+        int Stored() => JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json"))).RootElement.GetProperty("PreviwSettings").GetInt32();
+        Assert.Equal(1, Stored());
+
+        RunHeadless(options);
+        Assert.Equal(1, Stored());
+    }
+
+    [Fact]
+    public void A_mission_keeps_the_screen_awake_until_the_game_ends()
+    {
+        var screen = new NoScreenSleepGuard();
+        var backends = HostBackends.Headless() with { ScreenSleep = screen };
+        using (var rig = GameRig.Start(new LaunchOptions { Headless = true, DataDir = DataDir("awake") }, backends))
+        {
+            Assert.Equal(1, rig.Scene.Index);
+            Assert.True(screen.IsHeld);
+            rig.RunFrames(10);
+            Assert.True(screen.IsHeld);
+        }
+        Assert.False(screen.IsHeld);
+    }
+
+    [Theory]
+    [InlineData("trace")]
+    [InlineData("events")]
+    public void An_output_file_that_cannot_be_written_is_refused_before_the_load(string which)
+    {
+        var bad = Path.Combine(_root, "not-a-folder");
+        File.WriteAllText(bad, "");
+        var path = Path.Combine(bad, "out.jsonl");
+        var options = new LaunchOptions { Headless = true, DataDir = DataDir("refused") };
+        options = which == "trace" ? options with { Trace = path } : options with { Events = path };
+
+        var e = Assert.Throws<LaunchException>(() => HeadlessRun.Run(options));
+        Assert.StartsWith($"The {which} file '{path}' cannot be written", e.Message);
+        Assert.False(File.Exists(Path.Combine(DataDir("refused"), "prefs.json")));
     }
 }
