@@ -12,9 +12,12 @@ using Airvantorix.Engine.Widgets;
 namespace Airvantorix.Bench;
 
 /// <summary>
-/// The engine core under load. Usage: core [hooks] [--frames N] [--rounds N]
+/// The engine core under load. Usage: core [hooks|pool] [--frames N] [--rounds N] [--steps N]
 /// hooks: a headless frame of the battle map (its physics steps, the frame, widgets and the drawing
 /// pass) with and without 10,000 inert behaviours added, measured in alternating rounds on fresh loads.
+/// pool: a gun's worth of bullet-like copies (a fast body with a small sphere, a behaviour, a trail and
+/// a mesh renderer), --per-step of them (default 2, 100 rounds a second) taken per step, each released
+/// after a second of flight, against copies made and destroyed: bytes and time per step in steady state.
 /// </summary>
 public static class CoreBench
 {
@@ -24,7 +27,69 @@ public static class CoreBench
         int frames = Option(args, "--frames", 600);
         int rounds = Option(args, "--rounds", 5);
         if (what is "hooks" or "all") Hooks(frames, rounds);
+        if (what is "pool" or "all")
+        {
+            int steps = Option(args, "--steps", 5000);
+            int perStep = Option(args, "--per-step", 2);
+            Bullets(steps, perStep, pooled: true);
+            Bullets(steps, perStep, pooled: false);
+        }
         return 0;
+    }
+
+    private sealed class Round : Behaviour
+    {
+        public int Age;
+        public bool Pooled;
+        protected override void OnCreate() => Age = 0;
+        protected override void OnPhysicsStep()
+        {
+            Object.Translate(new System.Numerics.Vector3(0, 0, 16f));
+            if (++Age < 50) return;
+            if (Pooled) Scene.Release(Object);
+            else Scene.Destroy(Object);
+        }
+    }
+
+    private static void Bullets(int steps, int perStep, bool pooled)
+    {
+        using var scene = new Scene(1, "bullets");
+        var mesh = new Airvantorix.Engine.Rendering.MeshData();
+        mesh.AddTriangle(System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY, Airvantorix.Engine.Rendering.Color32.White);
+        var template = scene.Templates.Register("Weapon_P\\Bullet", root =>
+        {
+            root.Tag = "Bullet";
+            root.AddBehaviour(new Round { Pooled = pooled });
+            root.AddBehaviour(new Airvantorix.Engine.Rendering.MeshRenderer { Mesh = mesh });
+            root.AddBehaviour(new Airvantorix.Engine.Rendering.Trail { Lifetime = 0.3f, MinVertexDistance = 4f });
+            var body = scene.AttachBody(root);
+            body.UseGravity = false;
+            body.ContinuousCollision = true;
+            body.AddSphere(System.Numerics.Vector3.Zero, 0.1f);
+        });
+        var ground = scene.AttachBody(scene.CreateObject("Ground"), Airvantorix.Engine.Physics.BodyKind.Static);
+        ground.AddBox(new System.Numerics.Vector3(0, -1, 0), new System.Numerics.Vector3(4000, 1, 4000));
+        scene.FinishLoading();
+        var pool = scene.Pool(template);
+        void Step(int i)
+        {
+            for (int k = 0; k < perStep; k++)
+            {
+                var at = new System.Numerics.Vector3((i * perStep + k) % 97, 2, 0);
+                if (pooled) pool.Take(at, System.Numerics.Quaternion.Identity);
+                else scene.Instantiate(template, at, System.Numerics.Quaternion.Identity);
+            }
+            scene.RunPhysicsStep();
+            scene.RunFrame(0.02);
+        }
+        for (int i = 0; i < 500; i++) Step(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) Step(i);
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"bench\":\"{(pooled ? "pool" : "instantiate")}\",\"steps\":{steps},\"copies_per_step\":{perStep},\"alive\":{scene.All<Round>().Count(r => r.IsActiveAndEnabled)},\"copies_made\":{(pooled ? pool.Made : steps * perStep)},\"ms_per_step\":{watch.Elapsed.TotalMilliseconds / steps:F4},\"bytes_per_step\":{(double)bytes / steps:F1}}}"));
     }
 
     private sealed class Inert : Behaviour;

@@ -89,6 +89,40 @@ public abstract class Behaviour
     protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnDestroyed() { }
 
+    // ----- copies of templates -----
+
+    /// <summary>
+    /// On a fresh copy made from a template, once per copy, before its creation hook. Every field has
+    /// been copied from the original: references to objects and behaviours of the copied tree (also in
+    /// arrays and lists, and the targets of delegates) point at the copy's own, and arrays and lists are
+    /// the copy's own. Copy here whatever else must not be shared between copies (a dictionary, a state
+    /// object of a class of the behaviour's own); meshes, materials and clips stay shared.
+    /// </summary>
+    protected internal virtual void OnCopied(TemplateCopy copy) { }
+
+    /// <summary>A memberwise copy with the scene's bookkeeping cleared.</summary>
+    internal Behaviour CopyForTemplate()
+    {
+        var copy = (Behaviour)MemberwiseClone();
+        copy.Object = null!;
+        copy.IsDestroyed = false;
+        copy.Created = copy.Started = copy.Listed = false;
+        copy.Order = 0;
+        return copy;
+    }
+
+    /// <summary>What a pooled copy is put back to at each take: its state as it was made.</summary>
+    internal Behaviour SnapshotForPool() => (Behaviour)MemberwiseClone();
+
+    /// <summary>Starts a new life of a pooled copy: fields as in the snapshot, creation and start-up to run again.</summary>
+    internal void ResetFrom(Behaviour snapshot)
+    {
+        Traits.Restore(this, snapshot);
+        _enabled = snapshot._enabled;
+        Created = false;
+        Started = false;
+    }
+
     // ----- timed routines and delayed self-calls -----
 
     /// <summary>Starts a timed routine owned by this behaviour; it runs up to its first wait at once.</summary>

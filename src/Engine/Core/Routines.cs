@@ -81,6 +81,13 @@ public sealed class RoutineRunner
             if (c.Owner == owner && c.Method == method) c.Cancelled = true;
     }
 
+    /// <summary>Cancels every pending delayed self-call of a behaviour.</summary>
+    public void CancelAllInvokes(Behaviour owner)
+    {
+        foreach (var c in _calls)
+            if (c.Owner == owner) c.Cancelled = true;
+    }
+
     public bool IsInvoking(Behaviour owner, string method)
     {
         foreach (var c in _calls)

@@ -11,13 +11,13 @@ namespace Airvantorix.Engine;
 /// hook. The loop drives it through <see cref="RunPhysicsStep"/>, <see cref="RunFrame"/> and
 /// <see cref="RunDrawPass"/>, in that order, on one thread.
 /// </summary>
-public sealed class Scene : IDisposable
+public sealed partial class Scene : IDisposable
 {
     private readonly List<SceneObject> _objects = [];
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Behaviour> _toStart = [];
     private readonly List<SceneObject> _bodied = [];
-    private readonly List<(SceneObject Obj, double At)> _delayedDestroys = [];
+    private readonly List<DelayedEnd> _delayedEnds = [];
     private readonly List<Camera> _cameraScratch = [];
     // One list per loop hook, holding only behaviours whose type overrides it, in registration order.
     private readonly OrderedBehaviours<Behaviour> _stepHooks = new();
@@ -33,12 +33,12 @@ public sealed class Scene : IDisposable
     private int _nextId;
     private int _nextOrder;
 
-    public Scene(int index, string name, int seed = 0, TemplateLibrary? templates = null)
+    public Scene(int index, string name, int seed = 0)
     {
         Index = index;
         Name = name;
         Random = new SceneRandom(seed);
-        Templates = templates ?? TemplateLibrary.Shared;
+        Templates = new TemplateLibrary(this);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld();
         Events = new EventLog(Clock);
@@ -49,6 +49,7 @@ public sealed class Scene : IDisposable
     public string Name { get; }
     public GameClock Clock { get; } = new();
     public SceneRandom Random { get; }
+    /// <summary>This scene's spawnable templates, by resource path.</summary>
     public TemplateLibrary Templates { get; }
     public RoutineRunner Routines { get; }
     public PhysicsWorld Physics { get; }
@@ -64,11 +65,18 @@ public sealed class Scene : IDisposable
 
     // ----- objects -----
 
+    /// <summary>A new object; under an object of a template's original it becomes part of that original.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(this, name, _nextId++);
-        _objects.Add(o);
+        var o = NewObject(name, parent?.IsTemplateOriginal ?? false);
         if (parent is not null) o.SetParent(parent, keepWorldPose: false);
+        return o;
+    }
+
+    private SceneObject NewObject(string name, bool original)
+    {
+        var o = new SceneObject(this, name, _nextId++) { IsTemplateOriginal = original };
+        if (!original) _objects.Add(o);
         return o;
     }
 
@@ -79,34 +87,15 @@ public sealed class Scene : IDisposable
         return o;
     }
 
-    /// <summary>Builds a copy of a template at a pose. Returns none when no template has that path.</summary>
-    public SceneObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, SceneObject? parent = null)
-    {
-        var t = Templates.Load(templatePath);
-        return t is null ? null : Instantiate(t, position, rotation, parent);
-    }
-
-    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
-    {
-        bool wasLoaded = IsLoaded;
-        var root = CreateObject(template.Name, parent);
-        root.SetPose(position, rotation);
-        // Build with creation hooks held back, so they see the finished copy, as scene content does.
-        IsLoaded = false;
-        try { template.Build(root); }
-        finally { IsLoaded = wasLoaded; }
-        if (root.Body is { } body) body.Teleport(root.Position, root.Rotation);
-        if (wasLoaded) root.VisitTree(o => CreateHooksFor(o));
-        return root;
-    }
-
     /// <summary>Creates a physics body that moves this object; the object's pose and the body's stay in step.</summary>
     public PhysicsBody AttachBody(SceneObject obj, BodyKind kind = BodyKind.Dynamic)
     {
         if (obj.Body is not null) return obj.Body;
         var body = Physics.CreateBody(obj, obj.Position, obj.Rotation, kind);
         obj.Body = body;
-        _bodied.Add(obj);
+        // A template's original keeps its body parked: it is only copied from.
+        if (obj.IsTemplateOriginal) body.Park();
+        else _bodied.Add(obj);
         return body;
     }
 
@@ -235,7 +224,7 @@ public sealed class Scene : IDisposable
         if (obj is null || obj.IsDestroyed) return;
         if (delaySeconds > 0f)
         {
-            _delayedDestroys.Add((obj, Clock.Time + GameClock.Seconds(delaySeconds)));
+            _delayedEnds.Add(new DelayedEnd(obj, Clock.Time + GameClock.Seconds(delaySeconds), obj.Life, Release: false));
             return;
         }
         obj.SetParent(null, keepWorldPose: true);
@@ -277,11 +266,12 @@ public sealed class Scene : IDisposable
 
     // ----- lifecycle -----
 
-    internal void Register(Behaviour b)
+    internal void Register(Behaviour b, bool createNow = true)
     {
+        if (b.Object.IsTemplateOriginal) return;
         b.Order = _nextOrder++;
         _behaviours.Add(b);
-        if (IsLoaded && b.Object.ActiveInHierarchy) CreateHook(b);
+        if (createNow && IsLoaded && b.Object.ActiveInHierarchy) CreateHook(b);
     }
 
     /// <summary>Scene content is complete: run the creation hooks of every behaviour on an active object.</summary>
@@ -401,15 +391,18 @@ public sealed class Scene : IDisposable
         Clock.FrameCount++;
         Walk(_frameHooks.Items, Hooks.Frame);
         Routines.RunFrame();
-        if (_delayedDestroys.Count > 0)
+        if (_delayedEnds.Count > 0)
         {
             double now = Clock.Time;
-            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            for (int i = _delayedEnds.Count - 1; i >= 0; i--)
             {
-                if (_delayedDestroys[i].At > now + GameClock.Epsilon) continue;
-                var o = _delayedDestroys[i].Obj;
-                _delayedDestroys.RemoveAt(i);
-                Destroy(o);
+                var end = _delayedEnds[i];
+                if (end.At > now + GameClock.Epsilon) continue;
+                _delayedEnds.RemoveAt(i);
+                // Meant for an earlier life of a pooled copy: that life is already over.
+                if (end.Obj.Life != end.Life) continue;
+                if (end.Release) Release(end.Obj);
+                else Destroy(end.Obj);
             }
         }
         CompactIfNeeded();

@@ -40,14 +40,32 @@ public sealed class SceneObject
     /// <summary>The physics body that moves this object, if any (set by <see cref="Scene.AttachBody"/>).</summary>
     public PhysicsBody? Body { get; internal set; }
 
+    /// <summary>Part of a template's original, which copies are made from: never active, found or run.</summary>
+    public bool IsTemplateOriginal { get; internal set; }
+    /// <summary>For the root of a copy from a pool: its pool entry.</summary>
+    internal PooledCopy? Pooled;
+    /// <summary>Counts the lives of a pooled copy (each take starts one), so a delayed end meant for an
+    /// earlier life does not end the current one.</summary>
+    internal int Life;
+
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && !IsTemplateOriginal && (Parent is null || Parent.ActiveInHierarchy);
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
         if (active) Scene.OnActivated(this);
+    }
+
+    /// <summary>Sets the flag without running anything (copies and pooled copies being put together).</summary>
+    internal void SetActiveSelfQuietly(bool active) => _activeSelf = active;
+
+    /// <summary>Hangs a freshly made copy under this object, keeping its local pose.</summary>
+    internal void AdoptChild(SceneObject child)
+    {
+        child.Parent = this;
+        _children.Add(child);
     }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);

@@ -43,6 +43,9 @@ public abstract class Collider
         }
     }
 
+    /// <summary>Enabled and not on a parked body: takes part in contacts, triggers and queries.</summary>
+    internal bool Participates => _enabled && Body is not { IsParked: true };
+
     /// <summary>A trigger reports overlaps (<see cref="TriggerEvent"/>) and never pushes anything.</summary>
     public abstract bool IsTrigger { get; set; }
 

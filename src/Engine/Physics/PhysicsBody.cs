@@ -80,7 +80,7 @@ public sealed class PhysicsBody
             if (value != BodyKind.Static)
             {
                 UpdateMassProperties();
-                Rigid.SetActivationState(true);
+                Rigid.SetActivationState(!IsParked);
             }
         }
     }
@@ -176,7 +176,7 @@ public sealed class PhysicsBody
             ThrowIfRemoved();
             if (Rigid.AffectedByGravity == value) return;
             Rigid.AffectedByGravity = value;
-            if (_kind == BodyKind.Dynamic) Rigid.SetActivationState(true);
+            if (_kind == BodyKind.Dynamic && !IsParked) Rigid.SetActivationState(true);
         }
     }
 
@@ -364,6 +364,112 @@ public sealed class PhysicsBody
         if (_kind != BodyKind.Static) Rigid.SetActivationState(true);
     }
 
+    /// <summary>
+    /// A parked body takes part in nothing (contacts, triggers, queries, motion) while it stays in its
+    /// world: a template's original, or a pooled copy between lives. Its colliders keep their own
+    /// enabled flags for when it is unparked.
+    /// </summary>
+    public bool IsParked { get; private set; }
+
+    internal void Park()
+    {
+        ThrowIfRemoved();
+        if (IsParked) return;
+        World.ThrowIfStepping();
+        IsParked = true;
+        foreach (ShapeCollider collider in _colliders)
+            if (collider.Enabled) World.OnColliderSwitchedOff(collider);
+        StopMotion();
+        if (_kind != BodyKind.Static) Rigid.SetActivationState(false);
+    }
+
+    internal void Unpark()
+    {
+        ThrowIfRemoved();
+        if (!IsParked) return;
+        World.ThrowIfStepping();
+        IsParked = false;
+        StopMotion();
+        foreach (ShapeCollider collider in _colliders)
+            if (collider.Enabled) World.OnColliderSwitchedOn(collider);
+        if (_kind != BodyKind.Static) Rigid.SetActivationState(true);
+    }
+
+    private void StopMotion()
+    {
+        Rigid.Velocity = JVector.Zero;
+        Rigid.AngularVelocity = JVector.Zero;
+        _force = Vector3.Zero;
+        _hasTarget = false;
+    }
+
+    /// <summary>Gives this body colliders like another's (same shapes, places, sizes, roles and enabled
+    /// flags), each owned by what <paramref name="ownerOf"/> makes of the original's owner, and its settings.</summary>
+    internal void AddCollidersLike(PhysicsBody source, Func<object?, object?> ownerOf)
+    {
+        foreach (ShapeCollider c in source._colliders)
+        {
+            if (c.IsRemoved) continue;
+            object? owner = ownerOf(c.Owner);
+            ShapeCollider copy = c switch
+            {
+                BoxCollider box => AddBox(box.Centre, box.Size, box.IsTrigger, owner),
+                SphereCollider sphere => AddSphere(sphere.Centre, sphere.Radius, sphere.IsTrigger, owner),
+                CapsuleCollider capsule => AddCapsule(capsule.Centre, capsule.Radius, capsule.Height, capsule.Axis, capsule.IsTrigger, owner),
+                _ => throw new InvalidOperationException($"Unknown collider {c}."),
+            };
+            copy.Enabled = c.Enabled;
+        }
+        ResetLike(source);
+    }
+
+    /// <summary>
+    /// Puts kind, mass, drag, gravity, fast-body handling, centre of mass and every collider's geometry,
+    /// role and enabled flag back as another body has them, and stops all motion; only what differs is
+    /// changed. False when the colliders no longer match the other body's one for one.
+    /// </summary>
+    internal bool ResetLike(PhysicsBody source)
+    {
+        ThrowIfRemoved();
+        int count = 0;
+        foreach (ShapeCollider c in source._colliders)
+        {
+            if (c.IsRemoved) continue;
+            if (count >= _colliders.Count || _colliders[count].GetType() != c.GetType()) return false;
+            count++;
+        }
+        if (count != _colliders.Count) return false;
+
+        if (_kind != source._kind) Kind = source._kind;
+        if (_centreOfMass != source._centreOfMass) CenterOfMass = source._centreOfMass;
+        if (_mass != source._mass) Mass = source._mass;
+        _drag = source._drag;
+        _angularDrag = source._angularDrag;
+        if (UseGravity != source.UseGravity) UseGravity = source.UseGravity;
+        if (ContinuousCollision != source.ContinuousCollision) ContinuousCollision = source.ContinuousCollision;
+        int i = 0;
+        foreach (ShapeCollider c in source._colliders)
+        {
+            if (c.IsRemoved) continue;
+            ShapeCollider own = _colliders[i++];
+            if (own.Centre != c.Centre) own.Centre = c.Centre;
+            switch (own, c)
+            {
+                case (BoxCollider a, BoxCollider b) when a.Size != b.Size: a.Size = b.Size; break;
+                case (SphereCollider a, SphereCollider b) when a.Radius != b.Radius: a.Radius = b.Radius; break;
+                case (CapsuleCollider a, CapsuleCollider b):
+                    if (a.Axis != b.Axis) a.Axis = b.Axis;
+                    if (a.Radius != b.Radius) a.Radius = b.Radius;
+                    if (a.Height != b.Height) a.Height = b.Height;
+                    break;
+            }
+            if (own.IsTrigger != c.IsTrigger) own.IsTrigger = c.IsTrigger;
+            if (own.Enabled != c.Enabled) own.Enabled = c.Enabled;
+        }
+        if (_kind != BodyKind.Static) StopMotion();
+        return true;
+    }
+
     public override string ToString() => $"Body({_kind}{(Owner is null ? "" : $", {Owner}")})";
 
     internal RigidBody Rigid { get; }
@@ -528,7 +634,7 @@ public sealed class PhysicsBody
         _colliders.Add(collider);
         World.RegisterCollider(collider);
         UpdateMassProperties();
-        if (_kind != BodyKind.Static) Rigid.SetActivationState(true);
+        if (_kind != BodyKind.Static && !IsParked) Rigid.SetActivationState(true);
         return collider;
     }
 

@@ -133,7 +133,7 @@ internal sealed class PhysicsQueries
         if (proxy is ColliderShape shape)
         {
             ShapeCollider collider = shape.Collider;
-            if (!collider.Enabled || (collider.IsTrigger && !_hitTriggers)) return false;
+            if (!collider.Participates || (collider.IsTrigger && !_hitTriggers)) return false;
             PhysicsBody body = collider.Body!;
             return body != _ignore && (!_staticOnly || body.Kind == BodyKind.Static);
         }
@@ -145,7 +145,7 @@ internal sealed class PhysicsQueries
         result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
 
     private static bool Wanted(Collider collider, int stamp, bool includeTriggers) =>
-        collider.Enabled && collider.QueryStamp != stamp && (includeTriggers || !collider.IsTrigger);
+        collider.Participates && collider.QueryStamp != stamp && (includeTriggers || !collider.IsTrigger);
 
     private void QueryBox(in JBoundingBox box)
     {

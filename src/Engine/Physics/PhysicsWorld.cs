@@ -62,7 +62,7 @@ public sealed class PhysicsWorld : IDisposable
             ThrowIfDisposed();
             _world.Gravity = value.ToJitter();
             foreach (PhysicsBody body in _bodies)
-                if (body.Kind == BodyKind.Dynamic) body.WakeUp();
+                if (body.Kind == BodyKind.Dynamic && !body.IsParked) body.WakeUp();
         }
     }
 
@@ -368,7 +368,7 @@ public sealed class PhysicsWorld : IDisposable
     private bool FilterShapes(ColliderShape a, ColliderShape b)
     {
         ShapeCollider ca = a.Collider, cb = b.Collider;
-        if (!ca.Enabled || !cb.Enabled) return false;
+        if (!ca.Participates || !cb.Participates) return false;
         PhysicsBody ba = ca.Body!, bb = cb.Body!;
         if (ba == bb) return false;
         bool triggerA = ca.IsTrigger, triggerB = cb.IsTrigger;
@@ -391,7 +391,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         ShapeCollider collider = shape.Collider;
         HeightfieldCollider terrain = tile.Terrain;
-        if (!collider.Enabled || !terrain.Enabled) return false;
+        if (!collider.Participates || !terrain.Enabled) return false;
         PhysicsBody body = collider.Body!;
         if (collider.IsTrigger)
         {

@@ -112,14 +112,14 @@ public class SceneGraphTests
     [Fact]
     public void Template_copies_are_independent_and_named_after_the_template()
     {
-        var lib = new TemplateLibrary();
+        var scene = new Scene(1, "t");
+        var lib = scene.Templates;
         lib.Register("Weapon_P\\HeatMissile", root =>
         {
             root.Tag = "missile";
             root.AddBehaviour<Probe>();
             root.Scene.CreateObject("Exhaust", root);
         });
-        var scene = new Scene(1, "t", templates: lib);
         scene.FinishLoading();
         var m1 = scene.Instantiate("Weapon_P/HeatMissile", new Vector3(1, 2, 3), Quaternion.Identity)!;
         var m2 = scene.Instantiate("Weapon_P\\HeatMissile", Vector3.Zero, Quaternion.Identity)!;
