@@ -15,7 +15,10 @@ public static class WindowedRun
             throw new LaunchException(why);
 
         var draw2D = new RaylibDrawBackend();
-        var backends = new HostBackends(new RaylibInputSource(), new RaylibAudioBackend(), draw2D);
+        var backends = new HostBackends(new RaylibInputSource(), new RaylibAudioBackend(), draw2D)
+        {
+            ScreenSleep = new DesktopScreenSleepGuard(),
+        };
         using var session = GameSession.Open(options, backends);
         using var host = new DesktopHost(session.Frame, new DesktopOptions
         {
