@@ -12,9 +12,11 @@ using Airvantorix.Engine.Widgets;
 namespace Airvantorix.Bench;
 
 /// <summary>
-/// The engine core under load. Usage: core [hooks|pool] [--frames N] [--rounds N] [--steps N]
+/// The engine core under load. Usage: core [hooks|messages|pool] [--frames N] [--rounds N] [--steps N]
 /// hooks: a headless frame of the battle map (its physics steps, the frame, widgets and the drawing
 /// pass) with and without 10,000 inert behaviours added, measured in alternating rounds on fresh loads.
+/// messages: 1,000 value-argument messages per physics step (sends of a float and an int, broadcasts
+/// of a vector and a bool over an object with four children), bytes per step and time per message.
 /// pool: a gun's worth of bullet-like copies (a fast body with a small sphere, a behaviour, a trail and
 /// a mesh renderer), --per-step of them (default 2, 100 rounds a second) taken per step, each released
 /// after a second of flight, against copies made and destroyed: bytes and time per step in steady state.
@@ -27,6 +29,7 @@ public static class CoreBench
         int frames = Option(args, "--frames", 600);
         int rounds = Option(args, "--rounds", 5);
         if (what is "hooks" or "all") Hooks(frames, rounds);
+        if (what is "messages" or "all") MessageLoad(Option(args, "--steps", 5000));
         if (what is "pool" or "all")
         {
             int steps = Option(args, "--steps", 5000);
@@ -35,6 +38,49 @@ public static class CoreBench
             Bullets(steps, perStep, pooled: false);
         }
         return 0;
+    }
+
+    private sealed class Listener : Behaviour
+    {
+        public double Sum;
+        public void Damage(float amount) => Sum += amount;
+        public void AddScore(int points) => Sum += points;
+        public void DoShake(System.Numerics.Vector3 v) => Sum += v.X;
+        public void IsLanding(bool down) => Sum += down ? 1 : 0;
+    }
+
+    private sealed class Sender : Behaviour
+    {
+        public SceneObject Target = null!;
+        protected override void OnPhysicsStep()
+        {
+            for (int i = 0; i < 250; i++)
+            {
+                Messages.Send(Target, "Damage", 0.25f);
+                Messages.Send(Target, "AddScore", 2);
+                Messages.Broadcast(Target, "DoShake", System.Numerics.Vector3.UnitX);
+                Messages.Broadcast(Target, "IsLanding", true);
+            }
+        }
+    }
+
+    private static void MessageLoad(int steps)
+    {
+        const int PerStep = 1000;
+        using var scene = new Scene(1, "messages");
+        var jet = scene.CreateObject("jet");
+        jet.AddBehaviour<Listener>();
+        for (int i = 0; i < 4; i++) scene.CreateObject("part" + i, jet).AddBehaviour<Listener>();
+        scene.CreateObject("sender").AddBehaviour(new Sender { Target = jet });
+        scene.FinishLoading();
+        for (int i = 0; i < 200; i++) scene.RunPhysicsStep();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) scene.RunPhysicsStep();
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"bench\":\"messages\",\"steps\":{steps},\"messages_per_step\":{PerStep},\"ns_per_message\":{watch.Elapsed.TotalMilliseconds * 1e6 / steps / PerStep:F1},\"bytes_per_step\":{(double)bytes / steps:F1}}}"));
     }
 
     private sealed class Round : Behaviour

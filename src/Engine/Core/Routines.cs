@@ -36,14 +36,18 @@ public sealed class RoutineRunner
     private readonly List<DelayedCall> _dueCalls = [];
     private long _callSequence;
 
-    private sealed class DelayedCall
+    // Kept by value: scheduling a delayed self-call allocates nothing once the lists have grown.
+    private struct DelayedCall
     {
-        public required Behaviour Owner;
-        public required string Method;
+        public Behaviour Owner;
+        public string Method;
         public double DueAt;
         public long Sequence;
         public bool Cancelled;
     }
+
+    private static readonly Comparison<DelayedCall> ByDueTime = static (a, b) =>
+        a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Sequence.CompareTo(b.Sequence);
 
     internal RoutineRunner(Scene scene) => _scene = scene;
 
@@ -66,6 +70,7 @@ public sealed class RoutineRunner
 
     public void Invoke(Behaviour owner, string method, float delaySeconds)
     {
+        ArgumentNullException.ThrowIfNull(method);
         _calls.Add(new DelayedCall
         {
             Owner = owner,
@@ -75,17 +80,20 @@ public sealed class RoutineRunner
         });
     }
 
-    public void CancelInvoke(Behaviour owner, string method)
-    {
-        foreach (var c in _calls)
-            if (c.Owner == owner && c.Method == method) c.Cancelled = true;
-    }
+    public void CancelInvoke(Behaviour owner, string method) => Cancel(owner, method);
 
     /// <summary>Cancels every pending delayed self-call of a behaviour.</summary>
-    public void CancelAllInvokes(Behaviour owner)
+    public void CancelAllInvokes(Behaviour owner) => Cancel(owner, null);
+
+    private void Cancel(Behaviour owner, string? method)
     {
-        foreach (var c in _calls)
-            if (c.Owner == owner) c.Cancelled = true;
+        // Calls already taken out as due in this frame are cancelled too, as before they run.
+        foreach (var list in (ReadOnlySpan<List<DelayedCall>>)[_calls, _dueCalls])
+        {
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            for (int i = 0; i < span.Length; i++)
+                if (span[i].Owner == owner && (method is null || span[i].Method == method)) span[i].Cancelled = true;
+        }
     }
 
     public bool IsInvoking(Behaviour owner, string method)
@@ -131,14 +139,16 @@ public sealed class RoutineRunner
                 if (!c.Cancelled && c.DueAt > now) _calls[kept++] = c;
             }
             _calls.RemoveRange(kept, _calls.Count - kept);
-            _dueCalls.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Sequence.CompareTo(b.Sequence));
-            foreach (var c in _dueCalls)
+            _dueCalls.Sort(ByDueTime);
+            for (int i = 0; i < _dueCalls.Count; i++)
             {
+                var c = _dueCalls[i];
                 if (c.Cancelled || c.Owner.IsDestroyed || c.Owner.Object.IsDestroyed) continue;
                 // A delayed call on an inactive object is dropped, as a disabled component would not run it.
                 if (!c.Owner.Object.ActiveInHierarchy) continue;
-                Messages.CallByName(c.Owner, c.Method, $"delayed call {c.Owner.GetType().Name}.{c.Method}");
+                Messages.CallByName(c.Owner, c.Method);
             }
+            _dueCalls.Clear();
         }
 
         int count = _routines.Count; // routines started during this pass first run next frame

@@ -83,13 +83,77 @@ public class MessageTests
             var scene = new Scene(1, "t");
             var o = scene.CreateObject("HighScore");
             scene.FinishLoading();
-            Assert.False(Messages.Send(o, "OnHighscoreLoaded", new List<string>(), requireReceiver: true));
+            Assert.False(Messages.Send(o, "OnHighscoreLoaded", new List<string>(), Receiver.Required));
             Assert.Single(lines, l => l.Contains("OnHighscoreLoaded"));
         }
         finally
         {
             Log.SetSinks(Console.Error.WriteLine);
         }
+    }
+}
+
+public class MessageCostTests
+{
+    private sealed class Receiving : Behaviour
+    {
+        public float Total;
+        public int Flags, Vectors, Ticks, Hidden;
+        public void Damage(float amount) => Total += amount;
+        public void IsLanding(bool down) => Flags += down ? 1 : 0;
+        public void Push(System.Numerics.Vector3 v) => Vectors += (int)v.X;
+        public void Tick() => Ticks++;
+        private void Secret(float amount) => Hidden++;
+        private void Later() => Ticks += 100;
+        public void Noted(SceneObject sensor) => Hidden += 10;
+    }
+
+    [Fact]
+    public void Only_public_methods_receive_messages_while_a_delayed_self_call_may_reach_a_private_one()
+    {
+        var scene = new Scene(1, "t");
+        var o = scene.CreateObject("jet");
+        var r = o.AddBehaviour<Receiving>();
+        scene.FinishLoading();
+        Assert.False(Messages.Send(o, "Secret", 1f));
+        Assert.False(Messages.Send(o, "Later"));
+        r.Invoke("Later", 0f);
+        scene.RunFrame(0.02);
+        Assert.Equal((0, 100), (r.Hidden, r.Ticks));
+        // A reference is matched by what it is, whatever the static type of the argument.
+        Assert.True(Messages.Send<object>(o, "Noted", scene.CreateObject("wheel")));
+        Assert.Equal(10, r.Hidden);
+    }
+
+    [Fact]
+    public void Value_messages_and_delayed_self_calls_allocate_nothing()
+    {
+        var scene = new Scene(1, "t");
+        var jet = scene.CreateObject("jet");
+        var r = jet.AddBehaviour<Receiving>();
+        var radar = scene.CreateObject("Radar", jet);
+        radar.AddBehaviour<Receiving>();
+        scene.FinishLoading();
+        void Burst()
+        {
+            for (int i = 0; i < 250; i++)
+            {
+                Messages.Send(jet, "Damage", 0.5f);
+                Messages.Broadcast(jet, "IsLanding", true);
+                Messages.Send(jet, "Push", System.Numerics.Vector3.UnitX);
+                Messages.Broadcast(jet, "Tick");
+            }
+            r.Invoke("Tick", 0.02f);
+            scene.RunPhysicsStep();
+            scene.RunFrame(0.02);
+        }
+        for (int i = 0; i < 5; i++) Burst();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Burst();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(25 * 250 * 0.5f, r.Total);
+        Assert.Equal((25 * 250, 25 * 250), (r.Flags, r.Vectors));
+        Assert.Equal(25 * 250 + 25, r.Ticks);
     }
 }
 
