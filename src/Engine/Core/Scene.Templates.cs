@@ -189,6 +189,8 @@ public sealed partial class Scene
     /// <summary>Starts a new life of a released copy at a pose; false when the copy can no longer be reused.</summary>
     internal bool Revive(PooledCopy entry, Vector3 position, Quaternion rotation, SceneObject? parent)
     {
+        // A template registered again since: its copies are of a template that is gone.
+        if (entry.Pool.Template.Original != entry.Originals[0]) return false;
         var objects = entry.Objects;
         for (int i = 0; i < objects.Length; i++)
         {

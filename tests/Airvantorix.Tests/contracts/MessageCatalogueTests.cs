@@ -21,7 +21,7 @@ public sealed class MessageCatalogueTests
     private static readonly Lazy<List<Use>> Uses = new(FindUses);
 
     [Fact]
-    public void EveryNameSentOrCalledLaterByNameIsInTheCatalogue()
+    public void Every_name_sent_or_called_later_by_name_is_in_the_catalogue()
     {
         var sent = Catalogue(typeof(MessageNames));
         var delayed = Catalogue(typeof(DelayedCalls));
@@ -39,7 +39,7 @@ public sealed class MessageCatalogueTests
     }
 
     [Fact]
-    public void EveryDelayedSelfCallNamesAMethodOfItsBehaviour()
+    public void Every_delayed_self_call_names_a_method_of_its_behaviour()
     {
         var missing = Uses.Value
             .Where(u => u.Delayed && u.Name is not null && u.SelfType is not null && !HasMethod(u.SelfType, u.Name))

@@ -222,6 +222,12 @@ public class TemplateTests
         Assert.NotSame(copy, fresh);
         Assert.Equal(2, pool.Made);
 
+        // Copies of a template that was registered again are not reused.
+        pool.Release(fresh);
+        scene.Templates.Register("Weapon_AI\\TOOP", root => root.AddBehaviour<Shell>());
+        Assert.NotSame(fresh, pool.Take(Vector3.Zero, Quaternion.Identity));
+        Assert.True(fresh.IsDestroyed);
+
         var plain = scene.CreateObject("smoke");
         scene.Release(plain);
         Assert.True(plain.IsDestroyed);
