@@ -8,7 +8,7 @@ namespace Airvantorix.Engine.RaylibBackend.Rendering;
 /// <summary>
 /// Meshes on the graphics device. A raylib mesh takes 16-bit indices, so geometry with more than
 /// 65 535 vertices is cut into pieces along triangle boundaries. Once uploaded, the CPU copies of
-/// positions, normals and colours are freed (raylib draws from its vertex arrays); the index array is
+/// positions, normals, colours and texture coordinates are freed (raylib draws from its vertex arrays); the index array is
 /// kept because raylib decides between indexed and plain drawing by whether it is present.
 /// </summary>
 internal static unsafe class GpuMesh
@@ -16,7 +16,8 @@ internal static unsafe class GpuMesh
     public const int MaxPieceVertices = 65535;
 
     /// <summary>Uploads one piece from plain spans (vertex count ≤ 65 535).</summary>
-    public static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color32> colours, ReadOnlySpan<ushort> indices)
+    public static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color32> colours, ReadOnlySpan<ushort> indices,
+                              ReadOnlySpan<Vector2> texCoords = default)
     {
         int vc = positions.Length;
         var mesh = new Mesh(vc, indices.Length / 3);
@@ -24,6 +25,11 @@ internal static unsafe class GpuMesh
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocIndices();
+        if (texCoords.Length == vc && vc > 0)
+        {
+            mesh.AllocTexCoords();
+            texCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
+        }
         positions.CopyTo(mesh.VerticesAs<Vector3>());
         normals.CopyTo(mesh.NormalsAs<Vector3>());
         // Color32 is four bytes r, g, b, a: the same layout as raylib's vertex colours.
@@ -39,6 +45,7 @@ internal static unsafe class GpuMesh
         Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
         Raylib.MemFree(mesh.Normals); mesh.Normals = null;
         Raylib.MemFree(mesh.Colors); mesh.Colors = null;
+        if (mesh.TexCoords != null) { Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null; }
     }
 
     /// <summary>
@@ -51,6 +58,8 @@ internal static unsafe class GpuMesh
         int vc = pos.Length;
         var nrm = Fit(CollectionsMarshal.AsSpan(data.Normals), vc, Vector3.UnitY);
         var col = Fit(CollectionsMarshal.AsSpan(data.Colors), vc, Color32.White);
+        bool textured = data.TexCoords.Count > 0;
+        var uv = textured ? Fit(CollectionsMarshal.AsSpan(data.TexCoords), vc, Vector2.Zero) : default;
         var idx = CollectionsMarshal.AsSpan(data.Indices);
         int triCount = idx.Length / 3;
 
@@ -59,6 +68,7 @@ internal static unsafe class GpuMesh
         var stamp = new int[vc];
         int pieceId = 1;
         var pPos = new List<Vector3>(); var pNrm = new List<Vector3>(); var pCol = new List<Color32>(); var pIdx = new List<ushort>();
+        var pUv = new List<Vector2>();
         int bad = 0;
         triangles = 0;
         for (int t = 0; t < triCount; t++)
@@ -68,8 +78,8 @@ internal static unsafe class GpuMesh
             int fresh = (stamp[a] != pieceId ? 1 : 0) + (stamp[b] != pieceId ? 1 : 0) + (stamp[c] != pieceId ? 1 : 0);
             if (pPos.Count + fresh > MaxPieceVertices)
             {
-                pieces.Add(Upload(CollectionsMarshal.AsSpan(pPos), CollectionsMarshal.AsSpan(pNrm), CollectionsMarshal.AsSpan(pCol), CollectionsMarshal.AsSpan(pIdx)));
-                pPos.Clear(); pNrm.Clear(); pCol.Clear(); pIdx.Clear();
+                pieces.Add(Upload(CollectionsMarshal.AsSpan(pPos), CollectionsMarshal.AsSpan(pNrm), CollectionsMarshal.AsSpan(pCol), CollectionsMarshal.AsSpan(pIdx), CollectionsMarshal.AsSpan(pUv)));
+                pPos.Clear(); pNrm.Clear(); pCol.Clear(); pIdx.Clear(); pUv.Clear();
                 pieceId++;
             }
             for (int k = 0; k < 3; k++)
@@ -80,13 +90,14 @@ internal static unsafe class GpuMesh
                     stamp[v] = pieceId;
                     remap[v] = pPos.Count;
                     pPos.Add(pos[v]); pNrm.Add(nrm[v]); pCol.Add(col[v]);
+                    if (textured) pUv.Add(uv[v]);
                 }
                 pIdx.Add((ushort)remap[v]);
             }
             triangles++;
         }
         if (pIdx.Count > 0)
-            pieces.Add(Upload(CollectionsMarshal.AsSpan(pPos), CollectionsMarshal.AsSpan(pNrm), CollectionsMarshal.AsSpan(pCol), CollectionsMarshal.AsSpan(pIdx)));
+            pieces.Add(Upload(CollectionsMarshal.AsSpan(pPos), CollectionsMarshal.AsSpan(pNrm), CollectionsMarshal.AsSpan(pCol), CollectionsMarshal.AsSpan(pIdx), CollectionsMarshal.AsSpan(pUv)));
         if (bad > 0 || idx.Length % 3 != 0)
             Diagnostics.Log.WriteOnce("mesh-bad-indices", $"Renderer: a mesh has {bad} triangles with indices outside its {vc} vertices (and {idx.Length % 3} stray indices); they are not drawn");
         return [.. pieces];

@@ -34,6 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly int _skyZenithLoc, _skyHorizonLoc;
     private readonly int _pViewPos, _pFogColor, _pFogParams, _pAdditive;
     private readonly MeshCache _meshes = new();
+    private readonly SurfaceShading _surfaces;
     private readonly TerrainCache _terrains = new();
     private readonly List<TerrainChunkDraw> _chunkScratch = [];
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
@@ -43,7 +44,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private RenderStats _stats;
     private bool _disposed;
 
-    private readonly struct LitLocations
+    internal readonly struct LitLocations
     {
         public readonly int ViewPos, FogColor, FogParams, SunDir, SunColor, Ambient, Surface;
 
@@ -100,6 +101,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _terrainMaterial.Shader = _terrainShader;
         _terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _groundDetail;
         _puff = PuffTexture.Create(64);
+        _surfaces = new SurfaceShading();
     }
 
     /// <summary>Billboards never grow beyond this fraction of the view's height: a puff right at the lens would cost a full screen of blending.</summary>
@@ -116,9 +118,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             // Nothing of the previous scene is drawn again.
             _meshes.Clear();
             _terrains.Clear();
+            _surfaces.Clear();
             _scene = scene;
         }
         _meshes.BeginFrame();
+        _surfaces.BeginFrame();
         _terrains.BeginFrame();
         var world = RenderWorld.Of(scene);
         var env = world.Environment;
@@ -130,7 +134,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             RenderCamera(world, env, cameras[i], width, height, i);
 
         Rlgl.Viewport(0, 0, width, height);
-        _stats.Uploads = _meshes.UploadsThisFrame + _terrains.UploadsThisFrame;
+        _stats.Uploads = _meshes.UploadsThisFrame + _terrains.UploadsThisFrame + _surfaces.UploadsThisFrame;
     }
 
     private void RenderCamera(RenderWorld world, RenderEnvironment env, EngineCamera camera, int width, int height, int index)
@@ -192,6 +196,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         var ambient = ToVec3(env.AmbientColor);
         _litLoc.SetFrame(_lit, eye, fogColor, fogParams, sun, sunColor, ambient);
         _terrainLoc.SetFrame(_terrainShader, eye, fogColor, fogParams, sun, sunColor, ambient);
+        _surfaces.SetFrame(eye, fogColor, fogParams, sun, sunColor, ambient, ToVec3(env.SkyZenith), ToVec3(env.EffectiveHorizon));
         Raylib.SetShaderValue(_particle, _pViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_particle, _pFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_particle, _pFogParams, fogParams, ShaderUniformDataType.Vec4);
@@ -281,15 +286,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     {
         var material = r.Material;
         var pieces = _meshes.Get(r.Mesh!, out int tris);
-        SetSurface(material);
-        SetTint(material.Color);
         var transform = Matrix4x4.Transpose(r.Object.WorldMatrix);
         // A mirroring scale (one or three negative axes) turns the winding round as well.
         var s = r.Object.LossyScale;
         bool mirrored = s.X * s.Y * s.Z < 0f;
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(CullBack);
-        foreach (var piece in pieces) Raylib.DrawMesh(piece, _litMaterial, transform);
+        if (material.IsDetailed) _surfaces.Draw(pieces, material, transform);
+        else
+        {
+            SetSurface(material);
+            SetTint(material.Color);
+            foreach (var piece in pieces) Raylib.DrawMesh(piece, _litMaterial, transform);
+        }
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(CullFront);
         _stats.Meshes++;
@@ -461,6 +470,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _disposed = true;
         _meshes.Dispose();
         _terrains.Dispose();
+        _surfaces.Dispose();
         Raylib.UnloadMesh(_skyDome);
         Raylib.UnloadTexture(_puff);
         Raylib.UnloadShader(_lit);

@@ -5,7 +5,7 @@ namespace Airvantorix.Engine.RaylibBackend.Rendering;
 /// once per vertex and the fragment stages only pass colours on (or multiply in one texture sample).
 /// Fog mode codes: 0 off, 1 linear, 2 exponential, 3 exponential squared.
 /// </summary>
-internal static class Shaders
+internal static partial class Shaders
 {
     private const string FogFunction = """
         uniform vec3 viewPos;

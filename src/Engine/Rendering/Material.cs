@@ -13,7 +13,7 @@ public enum BlendKind
 
 /// <summary>
 /// The look of a mesh: a tint multiplied into its vertex colours, whether the sun lights it, whether
-/// both sides show and how it blends. Several renderers may share one material; changing a property
+/// both sides show and how it blends; optionally a texture and a glossy (specular) finish. Several renderers may share one material; changing a property
 /// bumps <see cref="Version"/> so a backend that caches derived state knows to refresh it.
 /// </summary>
 public sealed class Material
@@ -24,6 +24,10 @@ public sealed class Material
     private bool _emissive;
     private BlendKind _blend = BlendKind.Opaque;
     private bool _fog = true;
+    private TextureData? _texture;
+    private float _specular;
+    private float _shininess = 32f;
+    private bool _pixelLighting;
 
     public Material() { }
 
@@ -49,6 +53,24 @@ public sealed class Material
 
     /// <summary>Whether distance fog applies (on by default).</summary>
     public bool Fog { get => _fog; set => Set(ref _fog, value); }
+
+    /// <summary>A picture multiplied into the vertex colours through the mesh's texture coordinates; its
+    /// alpha is the gloss mask of a specular material (glass glossy, matt paint dull).</summary>
+    public TextureData? Texture { get => _texture; set => Set(ref _texture, value); }
+
+    /// <summary>Strength of the sun's highlight and of the sky's reflection at grazing angles, in [0, 1]
+    /// (0, the default: a matt surface).</summary>
+    public float Specular { get => _specular; set => Set(ref _specular, Math.Clamp(value, 0f, 1f)); }
+
+    /// <summary>Sharpness of the highlight (a Phong exponent; higher is a smaller, brighter spot).</summary>
+    public float Shininess { get => _shininess; set => Set(ref _shininess, Math.Clamp(value, 1f, 512f)); }
+
+    /// <summary>Lights the surface per pixel instead of per vertex: crisp highlights on a coarse mesh, at
+    /// a cost per covered pixel (worth it for the few objects seen up close).</summary>
+    public bool PixelLighting { get => _pixelLighting; set => Set(ref _pixelLighting, value); }
+
+    /// <summary>Whether the surface needs more than the plain per-vertex lighting (a texture or a highlight).</summary>
+    public bool IsDetailed => _texture is not null || _specular > 0f;
 
     /// <summary>Blended (alpha or additive) surfaces are drawn after the solid ones, without writing depth.</summary>
     public bool IsTransparent => _blend != BlendKind.Opaque;

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Airvantorix.Engine.Rendering;
 
 /// <summary>
-/// Plain triangle-mesh data built in code: positions, normals and per-vertex colours, with indices in
-/// groups of three. Triangles wind counter-clockwise seen from outside in the game's left-handed frame
+/// Plain triangle-mesh data built in code: positions, normals and per-vertex colours (and, for textured
+/// meshes, texture coordinates), with indices in groups of three. Triangles wind counter-clockwise seen from outside in the game's left-handed frame
 /// (cross(b − a, c − a) points inwards by the usual formula; <see cref="AddTriangle"/> takes care of
 /// it). The backend uploads it once and splits it when it holds more vertices than one buffer takes.
 /// </summary>
@@ -14,6 +14,8 @@ public sealed class MeshData
     public List<Vector3> Normals { get; } = [];
     public List<Color32> Colors { get; } = [];
     public List<int> Indices { get; } = [];
+    /// <summary>Texture coordinates, one per vertex, or empty for a mesh that is not textured.</summary>
+    public List<Vector2> TexCoords { get; } = [];
     /// <summary>Bumped on every change, so a backend knows when to upload again.</summary>
     public int Version { get; private set; }
 
@@ -27,6 +29,13 @@ public sealed class MeshData
         Colors.Add(color);
         Version++;
         return Positions.Count - 1;
+    }
+
+    /// <summary>A vertex of a textured mesh (every vertex of such a mesh carries its coordinates).</summary>
+    public int AddVertex(Vector3 position, Vector3 normal, Color32 color, Vector2 texCoord)
+    {
+        TexCoords.Add(texCoord);
+        return AddVertex(position, normal, color);
     }
 
     public void AddIndices(int a, int b, int c)
@@ -70,6 +79,12 @@ public sealed class MeshData
             Positions.Add(Vector3.Transform(other.Positions[i], transform));
             Normals.Add(Vector3.Normalize(Vector3.TransformNormal(other.Normals[i], transform)));
             Colors.Add(other.Colors[i]);
+        }
+        if (other.TexCoords.Count > 0 || TexCoords.Count > 0)
+        {
+            while (TexCoords.Count < baseIndex) TexCoords.Add(Vector2.Zero);
+            for (int i = 0; i < other.Positions.Count; i++)
+                TexCoords.Add(i < other.TexCoords.Count ? other.TexCoords[i] : Vector2.Zero);
         }
         foreach (var idx in other.Indices) Indices.Add(baseIndex + idx);
         Version++;
