@@ -1,6 +1,6 @@
 namespace Airvantorix.Bench;
 
-/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render (needs a display), core (engine core).</summary>
+/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render and jets (need a display), core (engine core).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,8 +13,9 @@ public static class Program
             case "physics": PhysicsBench.Run(rest); return 0;
             case "render": return RenderBench.Run(rest);
             case "core": return CoreBench.Run(rest);
+            case "jets": return JetShotsBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core [options]");
+                Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets [options]");
                 return 2;
         }
     }

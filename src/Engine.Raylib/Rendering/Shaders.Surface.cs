@@ -22,7 +22,7 @@ internal static partial class Shaders
     /// <summary>Diffuse light and the glossy term for a unit normal n and unit direction to the eye v.</summary>
     private const string SurfaceLight = """
 
-        vec3 hemisphere(vec3 n) { return ambient * (0.78 + 0.3 * n.y); }
+        vec3 hemisphere(vec3 n) { return ambient * (0.92 + 0.22 * n.y); }
         vec3 skyAlong(vec3 r)
         {
             float up = r.y;

@@ -31,29 +31,46 @@ public static class JetModels
     /// <summary>Names that have a model, in no particular order.</summary>
     public static IEnumerable<string> Names => Designs.Keys;
 
+    /// <summary>The detail step new models are built at; the graphics-quality setting switches it
+    /// (a scene built afterwards shows the new form).</summary>
+    public static JetDetail Detail { get; set; } = JetDetail.High;
+
+    private static readonly Dictionary<(string, JetDetail), (JetModel Model, JetAssembly.PaintJob? Job)> Built = [];
+
     /// <summary>The hull mesh of the named jet.</summary>
     public static MeshData Build(string jetName) => Create(jetName).Mesh;
 
-    /// <summary>The hull mesh and child points of the named jet; an unknown name is an error.</summary>
-    public static JetModel Create(string jetName)
+    /// <summary>The model of the named jet at the current <see cref="Detail"/>; an unknown name is an error.</summary>
+    public static JetModel Create(string jetName) => Create(jetName, Detail);
+
+    /// <summary>The model of the named jet at a detail step. Each jet and step is built once and shared
+    /// (its atlas is painted the first time it is drawn).</summary>
+    public static JetModel Create(string jetName, JetDetail detail) => Entry(jetName, detail).Model;
+
+    /// <summary>The paint job behind a textured model (null at the untextured step).</summary>
+    internal static JetAssembly.PaintJob? PaintJobOf(string jetName, JetDetail detail) => Entry(jetName, detail).Job;
+
+    private static (JetModel Model, JetAssembly.PaintJob? Job) Entry(string jetName, JetDetail detail)
     {
         if (!Designs.TryGetValue(jetName, out var design))
             throw new ArgumentException($"no model for jet \"{jetName}\"", nameof(jetName));
-        var draft = new JetDraft(jetName);
-        design(draft);
-        return draft.Finish();
+        lock (Built)
+        {
+            if (Built.TryGetValue((jetName, detail), out var done)) return done;
+            var form = JetForm.Of(detail);
+            var draft = new JetDraft(jetName, new JetShapes(form.RingSegments, form.Airfoils), JetSchemes.For(jetName));
+            design(draft);
+            var model = JetAssembly.Build(draft, form, out var job);
+            Built[(jetName, detail)] = (model, job);
+            return (model, job);
+        }
     }
 
-    private static Color32 C(byte r, byte g, byte b) => new(r, g, b);
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
     private static Section S(float z, float w, float top, float bottom, float y = 0f, float e = 2f) => new(z, w, top, bottom, y, e);
 
-    private static readonly Color32 TintedGlass = C(36, 48, 62);
-    private static readonly Color32 GoldGlass = C(92, 78, 40);
-
     private static void F5Tiger(JetDraft d)
     {
-        d.Use(new Livery(C(196, 170, 122), C(142, 102, 64), C(104, 112, 72), C(176, 184, 190), TintedGlass, 0.8f));
         d.Body(S(7.6f, 0, 0, 0, 0.1f), S(6.5f, .25f, .28f, .25f, 0.05f), S(5f, .45f, .5f, .45f), S(3.5f, .6f, .65f, .55f),
                S(2f, .92f, .6f, .6f), S(0f, 1f, .58f, .6f), S(-3f, .95f, .55f, .55f), S(-5.5f, .82f, .55f, .5f), S(-7f, .78f, .45f, .45f));
         d.Canopy(4.6f, 2.2f, .5f, .34f, .45f);
@@ -69,10 +86,9 @@ public static class JetModels
 
     private static void F4Phantom(JetDraft d)
     {
-        d.Use(new Livery(C(188, 164, 120), C(70, 84, 52), C(108, 118, 72), C(202, 202, 196), TintedGlass, 1.2f));
         d.Body(S(9.6f, 0, 0, 0), S(8.8f, .45f, .45f, .45f), S(7.5f, .75f, .7f, .65f), S(5.8f, .85f, .9f, .75f), S(4f, 1.5f, .85f, .8f),
                S(1f, 1.65f, .8f, .8f), S(-2.5f, 1.45f, .75f, .75f), S(-5f, 1f, .7f, .55f), S(-7.5f, .55f, .6f, .35f, .35f), S(-9.3f, .25f, .3f, .2f, .6f));
-        d.Paint(9.6f, 8.0f, Livery.Radome);
+        d.Radome(9.6f, 8.0f);
         d.Canopy(6.8f, 2.6f, .7f, .44f, .5f);
         d.Intake(1.45f, 0f, 4.7f, 1.2f, .42f, .56f, .56f, 5f);
         d.Plate([V(.98f, .6f, 5.1f), V(.98f, .6f, 3.6f), V(.98f, -.6f, 3.6f), V(.98f, -.6f, 5.1f)], [.06f], V(1f, 0f, 0f));
@@ -86,10 +102,9 @@ public static class JetModels
 
     private static void Mig29(JetDraft d)
     {
-        d.Use(new Livery(C(168, 178, 182), C(118, 134, 130), null, C(200, 205, 210), TintedGlass, 1.0f));
         d.Body(S(8.6f, 0, 0, 0, -.05f), S(7.8f, .3f, .3f, .3f, -.05f), S(6.5f, .55f, .55f, .45f), S(5f, .7f, .8f, .55f), S(3.5f, 1.2f, .6f, .4f, 0f, 2.4f),
                S(1f, 1.6f, .45f, .35f, 0f, 2.6f), S(-2.5f, 1.5f, .4f, .3f, 0f, 2.6f), S(-5f, 1f, .35f, .3f), S(-6.6f, .5f, .3f, .2f));
-        d.Paint(8.6f, 7.2f, C(214, 216, 212));
+        d.Radome(8.6f, 7.2f);
         d.Canopy(5.9f, 3.4f, .6f, .38f, .5f);
         d.Nacelle(1.25f, -.45f, [S(3.0f, .45f, .5f, .5f, 0f, 5f), S(1f, .5f, .5f, .5f, 0f, 4f), S(-4f, .5f, .5f, .5f), S(-6.8f, .42f, .42f, .42f)]);
         d.Plate([V(.6f, .05f, 5.4f), V(1.6f, 0f, 1.6f), V(1.6f, 0f, -1.0f), V(.6f, .05f, -1.0f)]);
@@ -102,7 +117,6 @@ public static class JetModels
 
     private static void F16(JetDraft d)
     {
-        d.Use(new Livery(C(150, 156, 164), C(122, 128, 138), null, C(168, 172, 178), GoldGlass, 1.1f));
         d.Body(S(7.7f, 0, 0, 0), S(7f, .3f, .3f, .3f), S(5.8f, .5f, .6f, .5f), S(4.5f, .6f, .75f, .6f), S(3f, .85f, .6f, .7f),
                S(.5f, 1f, .55f, .7f), S(-2f, .95f, .5f, .65f), S(-4.5f, .8f, .5f, .55f), S(-6.3f, .55f, .5f, .5f), S(-7f, .5f, .45f, .45f));
         d.Canopy(5.7f, 2.7f, .6f, .36f, .58f);
@@ -118,7 +132,6 @@ public static class JetModels
 
     private static void F15(JetDraft d)
     {
-        d.Use(new Livery(C(132, 142, 156), C(104, 114, 128), null, C(156, 164, 174), TintedGlass, 1.3f));
         d.Body(S(9.6f, 0, 0, 0), S(8.8f, .35f, .35f, .35f), S(7.5f, .65f, .65f, .55f), S(6f, .8f, .95f, .6f), S(4.5f, .9f, .75f, .6f),
                S(2f, 1f, .6f, .6f), S(-2f, 1.6f, .5f, .55f, 0f, 2.6f), S(-5f, 1.7f, .45f, .5f, 0f, 2.8f), S(-7.8f, 1.5f, .4f, .45f, 0f, 2.8f), S(-8.8f, 1.4f, .35f, .4f, 0f, 2.8f));
         d.Canopy(7.0f, 3.9f, .85f, .42f, .55f);
@@ -132,10 +145,9 @@ public static class JetModels
 
     private static void Mirage4000(JetDraft d)
     {
-        d.Use(new Livery(C(142, 152, 162), C(106, 116, 126), C(170, 176, 182), C(178, 182, 186), TintedGlass, 1.2f));
         d.Body(S(9.0f, 0, 0, 0), S(8.3f, .3f, .3f, .3f), S(6.8f, .6f, .6f, .5f), S(5f, .75f, .85f, .6f), S(3f, 1.3f, .6f, .6f),
                S(0f, 1.4f, .55f, .55f), S(-4f, 1.35f, .5f, .5f), S(-7.5f, 1.1f, .45f, .45f), S(-8.5f, 1f, .4f, .4f));
-        d.Paint(9.0f, 7.6f, Livery.Radome);
+        d.Radome(9.0f, 7.6f);
         d.Rod(V(0f, 0f, 10.2f), 1.4f, .06f);
         d.Canopy(5.9f, 3.2f, .68f, .4f, .5f);
         d.Intake(1.05f, -.05f, 3.9f, .3f, .45f, .55f, .55f, 2f);
@@ -148,10 +160,9 @@ public static class JetModels
 
     private static void F14Tomcat(JetDraft d)
     {
-        d.Use(new Livery(C(168, 172, 178), C(140, 146, 154), null, C(214, 214, 212), TintedGlass, 1.4f));
         d.Body(S(9.5f, 0, 0, 0), S(8.7f, .35f, .35f, .35f), S(7.3f, .65f, .7f, .55f), S(5.5f, .8f, 1f, .6f), S(3.5f, .85f, .7f, .6f),
                S(1f, .8f, .5f, .4f), S(-3f, .7f, .35f, .3f), S(-8f, .5f, .3f, .25f));
-        d.Paint(9.5f, 8.0f, C(120, 124, 128));
+        d.Radome(9.5f, 8.0f);
         d.Canopy(6.8f, 3.1f, .8f, .44f, .52f);
         d.Plate([V(0f, .05f, 2.0f), V(1.8f, .05f, 2.0f), V(1.8f, .05f, -8.4f), V(0f, .05f, -8.4f)], [.4f]);
         d.Plate([V(.8f, .1f, 4.4f), V(3.4f, .1f, -.8f), V(3.4f, .1f, -2.2f), V(.8f, .1f, -2.2f)], [.3f]);
@@ -165,10 +176,9 @@ public static class JetModels
 
     private static void Sukhoi35(JetDraft d)
     {
-        d.Use(new Livery(C(160, 178, 196), C(110, 136, 168), C(84, 100, 126), C(192, 202, 212), TintedGlass, 1.1f));
         d.Body(S(10.3f, 0, 0, 0, -.1f), S(9.5f, .35f, .35f, .35f, -.1f), S(8f, .65f, .65f, .6f, -.1f), S(6.2f, .8f, .9f, .6f), S(4.5f, 1.2f, .65f, .45f, 0f, 2.3f),
                S(2f, 1.9f, .5f, .35f, 0f, 2.6f), S(-2f, 1.8f, .45f, .3f, 0f, 2.6f), S(-5f, 1f, .35f, .3f), S(-8f, .45f, .3f, .3f), S(-10f, .3f, .25f, .25f));
-        d.Paint(10.3f, 8.8f, C(210, 214, 214));
+        d.Radome(10.3f, 8.8f);
         d.Canopy(7.0f, 4.3f, .72f, .4f, .55f);
         d.Nacelle(1.5f, -.55f, [S(3.6f, .5f, .55f, .55f, 0f, 6f), S(1.5f, .55f, .55f, .55f, 0f, 4f), S(-3f, .55f, .55f, .55f), S(-7.2f, .5f, .5f, .5f)]);
         d.Plate([V(.7f, .05f, 6.0f), V(2.0f, 0f, 2.0f), V(2.0f, 0f, -.5f), V(.7f, .05f, -.5f)]);
@@ -182,7 +192,6 @@ public static class JetModels
 
     private static void Eurofighter(JetDraft d)
     {
-        d.Use(new Livery(C(170, 175, 181), C(146, 151, 159), null, C(186, 190, 196), GoldGlass, 1.2f));
         d.Body(S(8.0f, 0, 0, 0), S(7.2f, .32f, .32f, .32f), S(5.8f, .58f, .6f, .5f), S(4.3f, .7f, .8f, .5f), S(2.5f, .8f, .6f, .55f),
                S(0f, 1.1f, .5f, .55f), S(-3.5f, 1.15f, .45f, .5f), S(-6.2f, 1f, .45f, .45f), S(-7f, .95f, .4f, .4f));
         d.Canopy(5.3f, 2.6f, .62f, .36f, .5f);
@@ -196,7 +205,6 @@ public static class JetModels
 
     private static void F35(JetDraft d)
     {
-        d.Use(new Livery(C(94, 100, 107), C(82, 87, 94), null, C(102, 107, 114), GoldGlass, 1.5f));
         d.Body(S(7.9f, 0, 0, 0, -.05f), S(7f, .45f, .35f, .35f, -.05f, 1.4f), S(5.5f, .8f, .65f, .5f, 0f, 1.5f), S(4f, 1f, .85f, .6f, 0f, 1.6f),
                S(2f, 1.55f, .7f, .7f, 0f, 1.8f), S(-1f, 1.65f, .65f, .7f), S(-4f, 1.35f, .6f, .6f), S(-6f, 1f, .5f, .5f), S(-7f, .8f, .45f, .45f));
         d.Canopy(5.0f, 2.2f, .7f, .4f, .46f);
@@ -210,7 +218,6 @@ public static class JetModels
 
     private static void T50(JetDraft d)
     {
-        d.Use(new Livery(C(132, 146, 166), C(100, 112, 136), C(166, 178, 196), C(176, 186, 196), GoldGlass, 0.7f));
         d.Body(S(10f, 0, 0, 0, -.05f), S(9f, .45f, .4f, .35f, -.05f, 1.5f), S(7.5f, .8f, .7f, .45f, 0f, 1.6f), S(5.8f, 1f, .85f, .45f),
                S(4f, 1.8f, .5f, .35f, 0f, 2.2f), S(1f, 2.3f, .4f, .3f, 0f, 2.5f), S(-3f, 2.2f, .35f, .3f, 0f, 2.5f), S(-6f, 1.3f, .3f, .3f), S(-8.5f, .5f, .25f, .25f), S(-10f, .3f, .2f, .2f));
         d.Canopy(6.9f, 4.1f, .76f, .42f, .5f);
@@ -225,14 +232,12 @@ public static class JetModels
 
     private static void F22Raptor(JetDraft d)
     {
-        d.Use(new Livery(C(114, 120, 128), C(136, 142, 150), null, C(118, 124, 132), GoldGlass, 1.6f));
         d.Body(S(9.4f, 0, 0, 0, -.05f), S(8.5f, .45f, .35f, .35f, -.05f, 1.4f), S(7f, .85f, .65f, .45f, 0f, 1.5f), S(5.3f, 1.05f, .9f, .5f, 0f, 1.6f),
                S(3.5f, 1.7f, .65f, .55f, 0f, 1.8f), S(.5f, 2f, .55f, .55f, 0f, 2.4f), S(-3.5f, 1.9f, .5f, .5f, 0f, 2.6f), S(-6.5f, 1.5f, .45f, .45f, 0f, 3f), S(-8.2f, 1.3f, .35f, .35f, 0f, 4f));
         d.Canopy(6.5f, 3.3f, .75f, .42f, .5f);
         d.Intake(1.45f, 0f, 4.0f, -1.0f, .5f, .55f, .55f, 1.3f);
-        d.Plate([V(1.6f, 0f, 2.5f), V(6.8f, -.1f, -2.2f), V(6.8f, -.1f, -3.3f), V(1.6f, 0f, -5.0f)], [.35f, .1f, .1f, .35f]);
-        d.WingTips(V(6.8f, -.1f, -2.75f));
-        d.Plate([V(1.6f, -.05f, -5.8f), V(4.6f, -.05f, -7.6f), V(4.6f, -.05f, -8.6f), V(1.6f, -.05f, -8.8f)], [.25f, .08f, .08f, .25f]);
+        d.Wing(V(1.6f, 0f, 2.5f), 7.5f, V(6.8f, -.1f, -2.2f), 1.1f, .35f, .1f);
+        d.Tail(V(1.6f, -.05f, -5.8f), 3.0f, V(4.6f, -.05f, -7.6f), 1.0f, .25f, .08f);
         d.Fin(V(1.3f, .45f, -3.8f), 3.6f, V(2.52f, 2.75f, -6.4f), 1.5f);
         d.Nozzle(.6f, 0f, -8.2f, -9.2f, .45f, exponent: 6f, height: .3f);
         d.Wheels(V(0f, -2.0f, 5.6f), V(1.7f, -2.0f, -1.2f), .38f);

@@ -40,7 +40,8 @@ public static class PlayerJetBuilder
             EnginePowerStartSize = [.. model.ExhaustPoints.Select(_ => 0.7f)],
         };
         jet.AddBehaviour(flight);
-        jet.AddBehaviour(new MeshRenderer { Mesh = model.Mesh, Material = new Material(Color32.White) });
+        jet.AddBehaviour(new MeshRenderer { Mesh = model.Mesh, Material = model.Material });
+        Afterburner.Attach(scene, jet, model);
 
         // The body supplies gravity, drag and contacts; the flight model moves the object itself.
         var body = scene.AttachBody(jet, BodyKind.Dynamic);

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Rendering;
+
+namespace Airvantorix.Content.Jets;
+
+/// <summary>
+/// The engines' fire, on the jet's root: at every engine exit a glowing ring deep in the nozzle and a
+/// flame cone that grows with <see cref="Throttle01"/>, from a short faint flame at idle to a long
+/// bright plume with shock diamonds at full power. Whoever knows the engine power sets the throttle;
+/// the flames read it each frame. Drawn additively and unlit, so they glow in haze and shadow.
+/// </summary>
+public sealed class Afterburner : Behaviour
+{
+    private const int Segments = 12;
+    private readonly List<(SceneObject Flame, float Length)> _flames = [];
+    private readonly Material _flame = new(Color32.White, BlendKind.Additive) { Emissive = true, DoubleSided = true };
+    private readonly Material _glow = new(Color32.White, BlendKind.Additive) { Emissive = true, DoubleSided = true };
+    private float _throttle = 0.6f;
+
+    /// <summary>Engine power in [0, 1]: 0 idle, 1 full afterburner.</summary>
+    public float Throttle01
+    {
+        get => _throttle;
+        set => _throttle = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Length of the flame at full throttle, per metre of nozzle width.</summary>
+    public const float LengthPerWidth = 4.6f;
+
+    /// <summary>Adds the fire at every exit of the model to the jet and returns its control.</summary>
+    public static Afterburner Attach(Scene scene, SceneObject jet, JetModel model)
+    {
+        var burner = jet.AddBehaviour(new Afterburner());
+        for (int i = 0; i < model.Nozzles.Count; i++)
+        {
+            var exit = model.Nozzles[i];
+            var glow = scene.CreateObject($"EngineGlow{i}", jet);
+            glow.LocalPosition = exit.Centre;
+            glow.AddBehaviour(new MeshRenderer { Mesh = GlowMesh(exit), Material = burner._glow });
+            var flame = scene.CreateObject($"Afterburner{i}", jet);
+            flame.LocalPosition = exit.Centre;
+            flame.AddBehaviour(new MeshRenderer { Mesh = FlameMesh(exit), Material = burner._flame });
+            burner._flames.Add((flame, exit.HalfWidth * 2f * LengthPerWidth));
+        }
+        burner.Apply();
+        return burner;
+    }
+
+    protected override void OnFrame() => Apply();
+
+    private void Apply()
+    {
+        float t = _throttle;
+        // A little unsteadiness, different per frame but the same in every run.
+        long frame = Scene.Clock.FrameCount;
+        float flicker = 1f + 0.05f * MathF.Sin(frame * 1.7f) + 0.03f * MathF.Sin(frame * 4.3f + 1f);
+        float reach = (0.16f + 0.84f * MathF.Pow(t, 1.4f)) * flicker;
+        foreach (var (flame, length) in _flames)
+            flame.LocalScale = new Vector3(1f, 1f, MathF.Max(0.01f, length * reach));
+        _flame.Color = new Color32(255, 255, 255, (byte)(255f * (0.22f + 0.78f * t)));
+        _glow.Color = new Color32(255, 255, 255, (byte)(255f * (0.45f + 0.55f * t)));
+    }
+
+    private static readonly Dictionary<NozzleExit, (MeshData Flame, MeshData Glow)> Meshes = [];
+
+    private static MeshData FlameMesh(NozzleExit exit) => MeshesFor(exit).Flame;
+    private static MeshData GlowMesh(NozzleExit exit) => MeshesFor(exit).Glow;
+
+    private static (MeshData Flame, MeshData Glow) MeshesFor(NozzleExit exit)
+    {
+        lock (Meshes)
+        {
+            if (Meshes.TryGetValue(exit, out var m)) return m;
+            var flame = new MeshData();
+            // A long orange sheath, a short white-hot core, and three shock diamonds in the core's wake;
+            // lengths along −z are shares of the flame (the object's z scale sets the metres).
+            Cone(flame, exit, [(0f, 0.95f, 96), (-0.08f, 1f, 84), (-0.3f, 0.82f, 52), (-0.6f, 0.52f, 22), (-1f, 0.14f, 0)], new Color32(255, 104, 40));
+            Cone(flame, exit, [(0f, 0.66f, 140), (-0.1f, 0.68f, 120), (-0.3f, 0.42f, 50), (-0.5f, 0.05f, 0)], new Color32(255, 206, 130));
+            foreach (float z in (ReadOnlySpan<float>)[-0.2f, -0.36f, -0.5f])
+                Cone(flame, exit, [(z + 0.045f, 0.02f, 0), (z, 0.4f, 110), (z - 0.045f, 0.02f, 0)], new Color32(255, 228, 180));
+            var glow = new MeshData();
+            // Deep in the nozzle, just in front of its floor: a hot ring round a dimmer centre.
+            float depth = exit.HalfWidth * 0.95f;
+            Cone(glow, exit, [(depth, 0.05f, 140), (depth, 0.38f, 170), (depth, 0.62f, 255), (depth, 0.98f, 120)], new Color32(255, 112, 40), flat: true);
+            m = (flame, glow);
+            Meshes[exit] = m;
+            return m;
+        }
+    }
+
+    /// <summary>A surface of revolution round −z through rings (z, share of the exit size, alpha).</summary>
+    private static void Cone(MeshData mesh, NozzleExit exit, (float Z, float Scale, byte Alpha)[] rings, Color32 colour, bool flat = false)
+    {
+        int first = mesh.VertexCount;
+        foreach (var (z, scale, alpha) in rings)
+            for (int k = 0; k < Segments; k++)
+            {
+                float a = MathF.Tau * k / Segments;
+                float c = MathF.Cos(a), s = MathF.Sin(a);
+                float p = 2f / exit.Exponent;
+                var pos = new Vector3(exit.HalfWidth * scale * MathF.Sign(c) * MathF.Pow(MathF.Abs(c), p),
+                                      exit.HalfHeight * scale * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), p), z);
+                var normal = flat ? Vector3.UnitZ : Vector3.Normalize(new Vector3(c, s, 0f));
+                mesh.AddVertex(pos, normal, colour with { A = alpha });
+            }
+        for (int r = 0; r + 1 < rings.Length; r++)
+            for (int k = 0; k < Segments; k++)
+            {
+                int a = first + r * Segments + k, b = first + r * Segments + (k + 1) % Segments;
+                int c = a + Segments, d = b + Segments;
+                mesh.AddIndices(a, b, d);
+                mesh.AddIndices(a, d, c);
+            }
+    }
+}
