@@ -1,3 +1,4 @@
+using Airvantorix.Aircraft.Controls;
 using Airvantorix.Content.Jets;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
@@ -51,6 +52,7 @@ public sealed class Bootstrap : IDisposable
         services.Add<IDeviceActions>(actions);
         var inputState = new InputState(input);
         services.Add(inputState);
+        services.Add(new PlayerActions(inputState, ControlBindings.Load(folder)));
         var audioSystem = new AudioSystem(audio);
         services.Add(audioSystem);
         var layer = new DrawingLayer(drawing);

@@ -24,6 +24,8 @@ public sealed class InputFrame
     public float Wheel { get; set; }
 
     public bool GamepadConnected { get; set; }
+    /// <summary>The connected pad's name, when the source knows it.</summary>
+    public string GamepadName { get; set; } = "";
     public float[] GamepadAxes { get; } = new float[(int)GamepadAxis.Count];
     public bool[] GamepadDown { get; } = new bool[(int)GamepadButton.Count];
     public bool[] GamepadTapped { get; } = new bool[(int)GamepadButton.Count];
@@ -72,6 +74,7 @@ public sealed class InputFrame
         Array.Clear(GamepadAxes);
         Array.Clear(GamepadDown);
         GamepadConnected = false;
+        GamepadName = "";
         HasTilt = false;
         Tilt = Vector3.Zero;
     }

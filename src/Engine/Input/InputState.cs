@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airvantorix.Engine.Diagnostics;
 
 namespace Airvantorix.Engine.Input;
 
@@ -7,10 +8,11 @@ namespace Airvantorix.Engine.Input;
 /// <see cref="Update"/> once per frame, before the frame's physics steps; the edges it finds (pressed,
 /// released) then hold for the whole frame, so every physics step and the frame hook of that frame see
 /// them, and a press and release inside one frame shows as both.
-/// <para>Tilt stands in for a phone's accelerometer (a unit-length vector, (0, 0, −1) when the device lies
-/// flat facing up): a script's reading if it gives one; else, while <see cref="TiltWithMouse"/> is on, the
-/// pointer's offset from the screen centre (x right, y up, each ±1 at the screen edge); else, with a
-/// gamepad, its right stick (pushed up gives +y); else flat.</para>
+/// <para>A source that has an accelerometer (a script can play one) reports it as <see cref="Tilt"/>, a
+/// unit-length vector, (0, 0, −1) when the device lies flat facing up; the game makes its own stand-in from
+/// the mouse or a stick when there is none.</para>
+/// <para>While <see cref="PointerCaptured"/> is on the game steers with the pointer: the widgets leave it
+/// alone, and a source that can hides the cursor and puts it at the window centre.</para>
 /// </summary>
 public sealed class InputState
 {
@@ -21,6 +23,7 @@ public sealed class InputState
     private readonly bool[] _keysPressed = new bool[(int)Key.Count];
     private readonly bool[] _keysReleased = new bool[(int)Key.Count];
     private IInputSource _source;
+    private bool _captured;
 
     public InputState(IInputSource source)
     {
@@ -36,14 +39,33 @@ public sealed class InputState
         {
             _source = value ?? throw new ArgumentNullException(nameof(value));
             _frame.Reset();
+            _captured = false;
         }
     }
 
     public PointerState Pointer { get; }
     public GamepadState Gamepad { get; }
-    public Vector3 Tilt { get; private set; } = FlatTilt;
-    /// <summary>Steer the tilt with the pointer's position (desktop stand-in for tilting the device).</summary>
-    public bool TiltWithMouse { get; set; }
+    /// <summary>The source's accelerometer reading, or flat when it has none.</summary>
+    public Vector3 Tilt => _frame.HasTilt ? _frame.Tilt : FlatTilt;
+    /// <summary>The source reports an accelerometer.</summary>
+    public bool HasTilt => _frame.HasTilt;
+    /// <summary>The screen size of the last update (the pointer's frame of reference).</summary>
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>The game steers with the pointer: widgets ignore it; the source hides the cursor and centres it.</summary>
+    public bool PointerCaptured
+    {
+        get => _captured;
+        set
+        {
+            if (_captured == value) return;
+            _captured = value;
+            var centre = new Vector2(ScreenWidth * 0.5f, ScreenHeight * 0.5f);
+            if (value) _frame.PointerPosition = centre;
+            (_source as IPointerControl)?.SetCaptured(value, centre);
+        }
+    }
     /// <summary>Characters typed this frame.</summary>
     public ReadOnlySpan<char> TypedCharacters => _frame.Typed;
     /// <summary>How many times <see cref="Update"/> has run.</summary>
@@ -63,7 +85,8 @@ public sealed class InputState
             Edges(_keysPrev[k], _frame.KeysDown[k], _frame.KeysTapped[k], out _keysPressed[k], out _keysReleased[k]);
         Pointer.FindEdges();
         Gamepad.FindEdges();
-        Tilt = FindTilt(screenWidth, screenHeight);
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
         FrameCount++;
     }
 
@@ -80,26 +103,6 @@ public sealed class InputState
     {
         pressed = (isDown && !wasDown) || tapped;
         released = (wasDown && !isDown) || (tapped && (!isDown || wasDown));
-    }
-
-    private Vector3 FindTilt(int width, int height)
-    {
-        if (_frame.HasTilt) return _frame.Tilt;
-        if (TiltWithMouse && width > 0 && height > 0)
-        {
-            var p = _frame.PointerPosition;
-            return OnSphere((p.X - width * 0.5f) / (width * 0.5f), -(p.Y - height * 0.5f) / (height * 0.5f));
-        }
-        if (_frame.GamepadConnected)
-            return OnSphere(_frame.GamepadAxes[(int)GamepadAxis.RightX], -_frame.GamepadAxes[(int)GamepadAxis.RightY]);
-        return FlatTilt;
-    }
-
-    private static Vector3 OnSphere(float x, float y)
-    {
-        x = Math.Clamp(x, -1f, 1f);
-        y = Math.Clamp(y, -1f, 1f);
-        return new Vector3(x, y, -MathF.Sqrt(MathF.Max(0f, 1f - x * x - y * y)));
     }
 
     private static bool Valid(Key key) => key is > Key.None and < Key.Count;
@@ -141,33 +144,85 @@ public sealed class PointerState
     private static bool Valid(PointerButton b) => b is >= 0 and < PointerButton.Count;
 }
 
-/// <summary>The first gamepad.</summary>
+/// <summary>
+/// The first gamepad the source finds. A pad can come and go while the game runs: the frame it vanishes its
+/// held buttons read as released and its axes as 0, and <see cref="WasDisconnected"/> is set (the log says so
+/// once per change); the frame one arrives, <see cref="WasConnected"/>.
+/// </summary>
 public sealed class GamepadState
 {
     private readonly InputFrame _frame;
     private readonly bool[] _prev = new bool[(int)GamepadButton.Count];
     private readonly bool[] _pressed = new bool[(int)GamepadButton.Count];
     private readonly bool[] _released = new bool[(int)GamepadButton.Count];
+    private readonly float[] _prevAxes = new float[(int)GamepadAxis.Count];
+    private readonly float[] _axes = new float[(int)GamepadAxis.Count];
+    private readonly bool[] _triggerSeenAtRest = new bool[(int)GamepadAxis.Count];
+    private bool _wasConnected;
 
     internal GamepadState(InputFrame frame) => _frame = frame;
 
     public bool IsConnected => _frame.GamepadConnected;
+    /// <summary>The pad arrived (or vanished) this frame.</summary>
+    public bool WasConnected { get; private set; }
+    public bool WasDisconnected { get; private set; }
+    /// <summary>The pad's name as the system reports it ("" when unknown).</summary>
+    public string Name => _frame.GamepadName;
 
     /// <summary>The axis value in [−1, 1]; 0 without a gamepad.</summary>
-    public float Axis(GamepadAxis axis) =>
-        _frame.GamepadConnected && axis is >= 0 and < GamepadAxis.Count ? Math.Clamp(_frame.GamepadAxes[(int)axis], -1f, 1f) : 0f;
+    public float Axis(GamepadAxis axis) => axis is >= 0 and < GamepadAxis.Count ? _axes[(int)axis] : 0f;
+
+    /// <summary>The axis value of the frame before.</summary>
+    public float PreviousAxis(GamepadAxis axis) => axis is >= 0 and < GamepadAxis.Count ? _prevAxes[(int)axis] : 0f;
+
+    /// <summary>
+    /// A trigger's travel in [0, 1]. Triggers rest at −1, but some drivers report 0 until a trigger first
+    /// moves; a trigger therefore reads 0 until it has been seen at rest once since the pad arrived, so a pad
+    /// plugged in never pushes the throttle by itself.
+    /// </summary>
+    public float Trigger(GamepadAxis trigger)
+    {
+        if (trigger is not (GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger) || !_triggerSeenAtRest[(int)trigger]) return 0f;
+        return Math.Clamp((_axes[(int)trigger] + 1f) * 0.5f, 0f, 1f);
+    }
 
     public bool IsButtonDown(GamepadButton b) => _frame.GamepadConnected && Valid(b) && _frame.GamepadDown[(int)b];
-    public bool WasButtonPressed(GamepadButton b) => _frame.GamepadConnected && Valid(b) && _pressed[(int)b];
-    public bool WasButtonReleased(GamepadButton b) => _frame.GamepadConnected && Valid(b) && _released[(int)b];
+    public bool WasButtonPressed(GamepadButton b) => Valid(b) && _pressed[(int)b];
+    public bool WasButtonReleased(GamepadButton b) => Valid(b) && _released[(int)b];
 
-    internal void SavePrevious() => _frame.GamepadDown.AsSpan(0, _prev.Length).CopyTo(_prev);
+    internal void SavePrevious()
+    {
+        for (int i = 0; i < _prev.Length; i++) _prev[i] = _wasConnected && _frame.GamepadDown[i];
+        _axes.AsSpan().CopyTo(_prevAxes);
+    }
 
     internal void FindEdges()
     {
+        bool connected = _frame.GamepadConnected;
+        WasConnected = connected && !_wasConnected;
+        WasDisconnected = !connected && _wasConnected;
+        _wasConnected = connected;
+        if (WasConnected) Array.Clear(_triggerSeenAtRest);
         for (int i = 0; i < _prev.Length; i++)
-            InputState.Edges(_prev[i], _frame.GamepadDown[i], _frame.GamepadTapped[i], out _pressed[i], out _released[i]);
+        {
+            bool down = connected && _frame.GamepadDown[i];
+            bool tapped = connected && _frame.GamepadTapped[i];
+            InputState.Edges(_prev[i], down, tapped, out _pressed[i], out _released[i]);
+        }
+        for (int i = 0; i < _axes.Length; i++)
+        {
+            _axes[i] = connected && float.IsFinite(_frame.GamepadAxes[i]) ? Math.Clamp(_frame.GamepadAxes[i], -1f, 1f) : 0f;
+            if (connected && _axes[i] < -0.9f) _triggerSeenAtRest[i] = true;
+        }
+        if (WasConnected) Log.Write($"Input: gamepad connected{(Name.Length > 0 ? $" ({Name})" : "")}.");
+        if (WasDisconnected) Log.Write("Input: the gamepad is gone; the keyboard and mouse stay in control.");
     }
 
     private static bool Valid(GamepadButton b) => b is >= 0 and < GamepadButton.Count;
+}
+
+/// <summary>A source that can hide the cursor and put it at the window centre while the game steers with the pointer.</summary>
+public interface IPointerControl
+{
+    void SetCaptured(bool captured, Vector2 centre);
 }

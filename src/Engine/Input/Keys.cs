@@ -59,6 +59,10 @@ public static class InputNames
         return Enum.TryParse(text, ignoreCase: true, out key) && key is > Key.None and < Key.Count && !int.TryParse(text, out _);
     }
 
+    /// <summary>The name a file or a script writes for the key: digits as "0"-"9", the rest by their enum names.</summary>
+    public static string KeyName(Key key) =>
+        key is >= Key.Digit0 and <= Key.Digit9 ? ((char)('0' + (key - Key.Digit0))).ToString() : key.ToString();
+
     public static bool TryParse<T>(string text, out T value) where T : struct, Enum
     {
         value = default;

@@ -179,32 +179,8 @@ public sealed class JsonPreferenceStore : PreferenceStoreBase
         }
     }
 
-    private bool TryMoveAside(out string target, out string? error)
-    {
-        var stamp = _utcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var baseName = $"{FilePath}.corrupt-{stamp}";
-        error = null;
-        for (var n = 0; n < 1000; n++)
-        {
-            target = n == 0 ? baseName : $"{baseName}-{n}";
-            if (File.Exists(target) || Directory.Exists(target)) continue;
-            try
-            {
-                File.Move(FilePath, target, overwrite: false);
-                return true;
-            }
-            catch (Exception e)
-            {
-                // Someone took the name between our check and the move: try the next one.
-                if (File.Exists(target) && File.Exists(FilePath)) continue;
-                error = e.Message;
-                return false;
-            }
-        }
-        target = baseName;
-        error ??= "every corrupt-file name for this second is taken";
-        return false;
-    }
+    private bool TryMoveAside(out string target, out string? error) =>
+        UnusableFile.TryMoveAside(FilePath, _utcNow(), out target, out error);
 
     /// <summary>Reads a store file; false with a reason when the file is not a store we can trust.</summary>
     internal static bool TryParse(ReadOnlySpan<byte> bytes, out List<KeyValuePair<string, PreferenceEntry>> entries,

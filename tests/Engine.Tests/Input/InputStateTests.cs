@@ -77,28 +77,69 @@ public class InputStateTests
         Assert.False(_input.Gamepad.IsButtonDown(GamepadButton.A)); // an unplugged pad reads nothing
     }
 
-    [Theory]
-    [InlineData(1000f, 250f, 1f, 0f)]   // right edge, centre height
-    [InlineData(500f, 0f, 0f, 1f)]      // top edge: tilted "up"
-    [InlineData(750f, 375f, 0.5f, -0.5f)]
-    public void Tilt_with_the_mouse_maps_the_offset_from_the_screen_centre(float px, float py, float x, float y)
+    [Fact]
+    public void A_gamepad_that_vanishes_lets_go_of_its_buttons_and_axes_and_one_that_returns_is_new()
     {
-        _input.TiltWithMouse = true;
-        Frame(f => f.PointerPosition = new Vector2(px, py));
-        Assert.Equal(x, _input.Tilt.X, 4);
-        Assert.Equal(y, _input.Tilt.Y, 4);
-        Assert.Equal(1f, _input.Tilt.Length(), 4);
-        Assert.True(_input.Tilt.Z <= 0);
+        Frame(f =>
+        {
+            f.GamepadConnected = true;
+            f.GamepadDown[(int)GamepadButton.Y] = true;
+            f.GamepadAxes[(int)GamepadAxis.LeftX] = 0.7f;
+        });
+        Assert.True(_input.Gamepad.WasConnected);
+        Frame(f => f.GamepadConnected = false); // the source keeps the old values: they must not count
+        Assert.True(_input.Gamepad.WasDisconnected);
+        Assert.True(_input.Gamepad.WasButtonReleased(GamepadButton.Y));
+        Assert.False(_input.Gamepad.IsButtonDown(GamepadButton.Y));
+        Assert.Equal(0f, _input.Gamepad.Axis(GamepadAxis.LeftX));
+        Frame();
+        Assert.False(_input.Gamepad.WasButtonReleased(GamepadButton.Y));
+        Frame(f => f.GamepadConnected = true);
+        Assert.True(_input.Gamepad.WasConnected);
+        Assert.True(_input.Gamepad.WasButtonPressed(GamepadButton.Y)); // still held on the pad that came back
     }
 
     [Fact]
-    public void Tilt_comes_from_a_script_first_then_the_right_stick_and_is_flat_otherwise()
+    public void A_trigger_reads_nothing_until_it_has_been_seen_at_rest()
+    {
+        // Some drivers report 0 (half pulled) for a trigger that has not moved yet.
+        Frame(f => { f.GamepadConnected = true; f.GamepadAxes[(int)GamepadAxis.RightTrigger] = 0f; });
+        Assert.Equal(0f, _input.Gamepad.Trigger(GamepadAxis.RightTrigger));
+        Frame(f => f.GamepadAxes[(int)GamepadAxis.RightTrigger] = -1f);
+        Assert.Equal(0f, _input.Gamepad.Trigger(GamepadAxis.RightTrigger));
+        Frame(f => f.GamepadAxes[(int)GamepadAxis.RightTrigger] = 0.5f);
+        Assert.Equal(0.75f, _input.Gamepad.Trigger(GamepadAxis.RightTrigger), 4);
+        Assert.Equal(0f, _input.Gamepad.Trigger(GamepadAxis.LeftX)); // not a trigger
+    }
+
+    [Fact]
+    public void Capturing_the_pointer_puts_it_at_the_centre_and_tells_a_source_that_can_hide_it()
+    {
+        var source = new CapturingInput();
+        var input = new InputState(source);
+        input.Update(0, 1000, 500);
+        input.PointerCaptured = true;
+        Assert.Equal(new Vector2(500, 250), input.Pointer.Position);
+        Assert.Equal([(true, new Vector2(500, 250))], source.Calls);
+        input.PointerCaptured = true; // no change, no call
+        input.PointerCaptured = false;
+        Assert.Equal(2, source.Calls.Count);
+    }
+
+    [Fact]
+    public void Tilt_is_the_sources_reading_and_flat_without_one()
     {
         Frame();
+        Assert.False(_input.HasTilt);
         Assert.Equal(InputState.FlatTilt, _input.Tilt);
-        Frame(f => { f.GamepadConnected = true; f.GamepadAxes[(int)GamepadAxis.RightY] = -0.6f; });
-        Assert.Equal(0.6f, _input.Tilt.Y, 4); // stick pushed up (raw −y) tilts up
         Frame(f => { f.HasTilt = true; f.Tilt = new Vector3(0.2f, -0.1f, -1f); });
         Assert.Equal(new Vector3(0.2f, -0.1f, -1f), _input.Tilt);
+    }
+
+    private sealed class CapturingInput : IInputSource, IPointerControl
+    {
+        public List<(bool, Vector2)> Calls { get; } = [];
+        public void Fill(InputFrame frame, double time) { }
+        public void SetCaptured(bool captured, Vector2 centre) => Calls.Add((captured, centre));
     }
 }
