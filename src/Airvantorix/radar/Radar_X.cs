@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Aircraft;
+using Airvantorix.Aircraft.Controls;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
@@ -82,7 +83,7 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
     private SceneObject? _selected;
     private IAirPlane? _ownerPlane;
     private AudioSource? _audio;
-    private RadarKeys? _keys;
+    private PlayerActions? _actions;
 
     // ----- contracts and read-only values -----
 
@@ -131,15 +132,15 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
         }
         _ownerPlane = Contract.Get<IAirPlane>(Owner);
 
-        // The upgrade and the keys belong to the player's own radar only.
+        // The upgrade and the pilot's controls belong to the player's own radar only.
         if (Owner.CompareTag(playerTag))
         {
             if (RadarUpgrade.Owned(Scene)) max_radarDistance *= RadarPlusFactor;
-            _keys = RadarKeys.FromScene(Scene);
+            _actions = PlayerActions.Of(Scene);
         }
     }
 
-    // ----- each frame: the search routine and the pilot's keys -----
+    // ----- each frame: the search routine and the pilot's controls -----
 
     protected override void OnFrame()
     {
@@ -156,10 +157,10 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
             searchingTimer = 0f;
         }
 
-        if (_keys is { } keys)
+        if (_actions is { } actions)
         {
-            if (keys.ModeChangePressed) RadarStateChange();
-            if (keys.NextTargetPressed) TargetChange();
+            if (actions.WasPressed(PlayerAction.RadarMode)) RadarStateChange();
+            if (actions.WasPressed(PlayerAction.NextTarget)) TargetChange();
         }
     }
 

@@ -1,6 +1,6 @@
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
-using Airvantorix.Engine.Input;
+using Airvantorix.Aircraft.Controls;
 using Airvantorix.Engine.Widgets;
 using Airvantorix.Radar;
 
@@ -38,10 +38,10 @@ public sealed class ModeAndLockTests
         // The next search lists the ground; the air target stays selected until the pilot steps.
         rig.RunSeconds(0.5);
         Assert.Equal("jet 2", rig.Radar.SelectedTarget?.Name);
-        rig.Press(Key.T);
+        rig.Press(PlayerAction.NextTarget);
         Assert.Equal("tank", rig.Radar.SelectedTarget?.Name);
 
-        rig.Press(Key.R);
+        rig.Press(PlayerAction.RadarMode);
         Assert.Equal(("Air To Air", Tags.airenemy, 0), (caption.Text, rig.Radar.searchTag, rig.Radar.RadarMode));
     }
 

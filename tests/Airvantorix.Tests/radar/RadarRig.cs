@@ -1,6 +1,6 @@
 using System.Numerics;
+using Airvantorix.Aircraft.Controls;
 using Airvantorix.Contracts;
-using Airvantorix.Content.Sounds;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Diagnostics;
@@ -75,16 +75,9 @@ internal sealed class RadarRig : IDisposable
         var owner = scene.CreateObject("Owner", new Vector3(0f, 500f, 0f), Quaternion.Identity);
         owner.Tag = ownerTag;
         var carrier = owner.AddBehaviour(new CarrierUnit());
-        var radarObject = scene.CreateObject(SceneNames.Radar, owner);
-        radarObject.AddBehaviour<AudioSource>();
-        var radar = new Radar_X();
-        if (withSounds)
-        {
-            radar.changeTarget_fx = RadarSounds.ChangeTarget;
-            radar.LockToTarget_fx = RadarSounds.LockToTarget;
-        }
+        var radar = PlayerRadar.Equip(scene.CreateObject(SceneNames.Radar, owner));
+        if (!withSounds) radar.changeTarget_fx = radar.LockToTarget_fx = null;
         configure?.Invoke(radar);
-        radarObject.AddBehaviour(radar);
         content?.Invoke(scene);
 
         var director = new SceneDirector(_ => scene);
@@ -115,6 +108,9 @@ internal sealed class RadarRig : IDisposable
     }
 
     public void RunSeconds(double seconds) => RunFrames((int)Math.Round(seconds / FrameSeconds));
+
+    /// <summary>Presses the first default key of a pilot action for one frame.</summary>
+    public void Press(PlayerAction action) => Press(ActionCatalogue.Of(action).Defaults.Keys[0]);
 
     /// <summary>Presses a key for one frame.</summary>
     public void Press(Key key)

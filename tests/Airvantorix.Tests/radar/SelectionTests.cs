@@ -1,7 +1,7 @@
 using System.Numerics;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
-using Airvantorix.Engine.Input;
+using Airvantorix.Aircraft.Controls;
 using Airvantorix.Radar;
 
 namespace Airvantorix.Tests.Radar;
@@ -69,7 +69,7 @@ public sealed class SelectionTests
         var visited = new List<string?>();
         for (int i = 0; i < 5; i++)
         {
-            rig.Press(Key.T);
+            rig.Press(PlayerAction.NextTarget);
             visited.Add(rig.Radar.SelectedTarget?.Name);
         }
         Assert.Equal(["A", "B", "C", "A", "B"], visited);
