@@ -16,6 +16,7 @@ using Raylib_cs;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.Engine.Storage;
 using Airvantorix.Engine.Widgets;
+using Airvantorix.Mission;
 using Airvantorix.View;
 using Camera = Airvantorix.Engine.Rendering.Camera;
 
@@ -106,7 +107,7 @@ public static class JetShotsBench
 
     private static SceneObject PoseJet(Scene scene, JetTemplate template, Vector3 spot)
     {
-        var jet = PlayerJetBuilder.Build(scene, template, spot, Quaternion.Identity);
+        var jet = scene.Instantiate(PlayerJetChooser.PathOf(template.Name), spot, Quaternion.Identity)!;
         jet.GetBehaviour<MoveAirBase>()!.Enabled = false;
         if (jet.Body is { } body) body.Kind = BodyKind.Static;
         return jet;

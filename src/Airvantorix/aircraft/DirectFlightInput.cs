@@ -28,22 +28,22 @@ public sealed class DirectFlightInput
     public bool RudderLeft => _input.IsKeyDown(Key.Q) || _input.Gamepad.IsButtonDown(GamepadButton.LeftBumper);
     public bool RudderRight => _input.IsKeyDown(Key.E) || _input.Gamepad.IsButtonDown(GamepadButton.RightBumper);
 
-    /// <summary>Sets the pilot axes from the keys held and the stick.</summary>
-    public void Apply(MoveAirBase jet)
+    /// <summary>Sets the pilot axes from the keys held and the stick, and moves the throttle.</summary>
+    public void Apply(PilotInput pilot, ThrottleControl throttle)
     {
         float roll = Math.Clamp(Axis(Key.Right, Key.D) - Axis(Key.Left, Key.A) + Stick(GamepadAxis.LeftX), -1f, 1f);
         // Stick forward reads negative: it pushes the nose down.
         float pushDown = Math.Clamp(Axis(Key.Up, Key.W) - Axis(Key.Down, Key.S) - Stick(GamepadAxis.LeftY), -1f, 1f);
         // In the joystick-aim scheme a positive vertical axis raises the nose; in the others it lowers it.
-        jet.VerticalAxis = jet.ControlSystem == MoveAirBase.CONTROLSYSTEM.titlControl ? -pushDown : pushDown;
-        jet.HorizontalAxis = roll;
-        jet.isArrowHorizontal = roll != 0f;
-        jet.isArrowVertical = pushDown != 0f;
+        pilot.VerticalAxis = pilot.ControlSystem == MoveAirBase.CONTROLSYSTEM.titlControl ? -pushDown : pushDown;
+        pilot.HorizontalAxis = roll;
+        pilot.isArrowHorizontal = roll != 0f;
+        pilot.isArrowVertical = pushDown != 0f;
 
-        if (jet.Throttle.Interactable)
+        if (throttle.Interactable)
         {
-            if (Faster) jet.Throttle.Value += ThrottleStep;
-            if (Slower) jet.Throttle.Value -= ThrottleStep;
+            if (Faster) throttle.Value += ThrottleStep;
+            if (Slower) throttle.Value -= ThrottleStep;
         }
     }
 

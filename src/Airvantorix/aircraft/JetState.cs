@@ -12,25 +12,3 @@ public struct JetState
     /// <summary>World Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 euler;
 }
-
-public partial class MoveAirBase
-{
-    /// <summary>Copies the current state into <paramref name="state"/>.</summary>
-    public void ReadState(ref JetState state)
-    {
-        state.airPlaneState = airPlaneState;
-        state.speed = speed;
-        state.minSpeed = minSpeed;
-        state.maxSpeed = maxSpeed;
-        state.throttle = _throttle?.Value ?? speed;
-        state.fuel = fuel;
-        state.health = health;
-        state.handling = handling;
-        state.baseHandling = baseHandling;
-        state.gforce = gforce;
-        state.tacckOffTimer = tacckOffTimer;
-        state.IsTackOff = IsTackOff;
-        state.position = Object.Position;
-        state.euler = Object.EulerAngles;
-    }
-}

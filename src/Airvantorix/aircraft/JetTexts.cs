@@ -42,7 +42,7 @@ public sealed class JetTexts
 
         RedWhiteShowTimer = RedWhiteShowTimer + 1 > 30 ? 0 : RedWhiteShowTimer + 1;
 
-        float baseHealth = jet.baseHealth;
+        float baseHealth = jet.Hull.baseHealth;
         int percent = baseHealth > 0f ? (int)(jet.health / baseHealth) : 0;
         if (percent != _healthPercent) { _healthPercent = percent; HealthText = "health : " + percent + "%"; }
         float fraction = baseHealth > 0f ? jet.health * 0.01f / baseHealth : 0f;
@@ -63,12 +63,12 @@ public sealed class JetTexts
     public void Draw(DrawingLayer layer, MoveAirBase jet)
     {
         int w = layer.ScreenWidth, h = layer.ScreenHeight;
-        bool alive = !jet.isDead && jet.airPlaneState != MoveAirBase.AirPlaneState.Dead;
+        bool alive = !jet.IsDead && jet.airPlaneState != MoveAirBase.AirPlaneState.Dead;
 
-        if (jet.parazitState.Length > 0 && alive)
+        if (jet.Jamming.parazitState.Length > 0 && alive)
         {
             var green = new TextStyle(w * 10 / 1000, Color32.Green);
-            layer.Label(new RectF(0.5f * w - w * 20 / 1000, 0.1f * h, 500, 100), jet.parazitState, green);
+            layer.Label(new RectF(0.5f * w - w * 20 / 1000, 0.1f * h, 500, 100), jet.Jamming.parazitState, green);
         }
 
         if (jet.airPlaneState == MoveAirBase.AirPlaneState.Crash)
@@ -88,10 +88,10 @@ public sealed class JetTexts
         layer.Label(new RectF(x, y + 3 * line, 0.3f * w, line), FuelText, style with { Color = FuelColor });
         if (PilotName.Length > 0) layer.Label(new RectF(x, y + 4 * line, 0.3f * w, line), PilotName, style);
 
-        if (jet.Warning.Length > 0)
+        if (jet.Limits.Warning.Length > 0)
         {
             var warning = new TextStyle(size, Color32.Red, TextAlignment.UpperCenter);
-            layer.Label(new RectF(0.2f * w, 0.16f * h, 0.6f * w, line), jet.Warning, warning);
+            layer.Label(new RectF(0.2f * w, 0.16f * h, 0.6f * w, line), jet.Limits.Warning, warning);
         }
     }
 }

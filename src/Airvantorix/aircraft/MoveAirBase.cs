@@ -1,169 +1,102 @@
+using System.Collections;
 using System.Numerics;
+using Airvantorix.Content.Jets;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
+using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Physics;
+using Airvantorix.Engine.Widgets;
 
 namespace Airvantorix.Aircraft;
 
 /// <summary>
-/// The player's jet: flight state and kinematic motion. Each physics step the jet is moved along its own
-/// forward axis by <c>speed</c> × step and turned explicitly from the pilot's axes; its physics body only
-/// supplies gravity (runway, stall, no fuel, crash), drag and contacts. Per-jet values come from the jet's
-/// template, which sets the public fields before creation; the defaults below are only the fallback.
-/// The class is split by role over several files: flight (this step), steering helpers, limits, texts,
-/// and the ground, damage and input steps.
+/// The player's jet: the behaviour on its root object that answers the combatant contracts and the
+/// messages the jet receives, and runs its parts in their fixed order each physics step. The parts hold
+/// the state: the flight model (motion, state machine, speed), the pilot's axes, the throttle, the fuel
+/// tank, the G meter, the region limits, the landing gear, the hull (health), the jamming (stealth), the
+/// effects and the texts. The jet's per-template values are one <see cref="JetTemplate"/>, set before
+/// creation and held whole.
 /// </summary>
-public partial class MoveAirBase : Behaviour, IAirPlane, IRadar
+public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
 {
     public enum AirPlaneState { Landing, Fly, AutoPilot, Crash, Dead }
 
     public enum CONTROLSYSTEM { titlControl, simpleJoystick, arrowControl }
 
-    // ----- template parameters (the jet's template overrides these) -----
+    private IRadar? _radar;
+    private DirectFlightInput? _keyboard;
 
-    public AirPlaneState airPlaneState = AirPlaneState.Fly;
-    public float speed = 10f;
-    public float health = 100f;
-    public float fuel = 100f;
-    /// <summary>Ceiling above the height of "MiddleOfTerrain".</summary>
-    public float maxHeight = 1300f;
-    /// <summary>Radius of the mission region around "MiddleOfTerrain".</summary>
-    public float maxMapSidesDis = 10500f;
-    /// <summary>Stall speed and take-off speed.</summary>
-    public float minSpeed = 25f;
-    /// <summary>Top of the throttle range.</summary>
-    public float maxSpeed = 50f;
-    public float stealth = 1000f;
-    /// <summary>Manoeuvrability as configured; reduced to a third at creation and recovered in flight.</summary>
-    public float handling = 6.3f;
-    public float ManuverEffectStartSize = 1.5f;
-    public float maxSteeringAngle = 75f;
-    public bool useRandomPos;
-    public float maxRandomPos = 1000f;
+    /// <summary>The jet's template values; set before creation (a jet without one flies the construction defaults).</summary>
+    public JetTemplate Template { get; set; } = JetTemplate.Default;
+
+    // ----- parts: the gear and the effects carry what the jet's builder gives them; the rest exist from creation on -----
+
+    public LandingGear Gear { get; private set; } = new();
+    public JetEffects Effects { get; private set; } = new();
+    public FlightModel Flight { get; private set; } = null!;
+    public PilotInput Pilot { get; private set; } = null!;
+    public ThrottleControl Throttle { get; private set; } = null!;
+    public FuelTank Tank { get; private set; } = null!;
+    public GMeter GMeter { get; private set; } = null!;
+    public RegionLimits Limits { get; private set; } = null!;
+    public JetHull Hull { get; private set; } = null!;
+    public Jamming Jamming { get; private set; } = null!;
+    /// <summary>The in-game texts of the jet, rebuilt each physics step.</summary>
+    public JetTexts Texts { get; private set; } = null!;
+
+    // ----- scene references -----
+
     /// <summary>Aim point kept ahead of the jet.</summary>
     public SceneObject? Front_Pos;
-    /// <summary>Navigation lamp that blinks.</summary>
-    public SceneObject? NightLamp;
-    /// <summary>Nominal start sizes of the exhaust emitters (one per emitter).</summary>
-    public float[] EnginePowerStartSize = [];
-    /// <summary>Explosion effect created at death.</summary>
-    public Template? Explotion_fb;
-    /// <summary>The chase or cockpit view is active (written by the camera rig).</summary>
-    public bool isMainCamera = true;
-
-    // ----- fixed tuning, the same for every jet -----
-
-    /// <summary>Fuel burn coefficient; halved by the fuel upgrade.</summary>
-    public float fuelRedactionRate = 0.003f;
-    /// <summary>Roll gain of the tilt scheme.</summary>
-    public float rotationValue = 7f;
-    /// <summary>Yaw gain of the arrow scheme.</summary>
-    public float rotationSimple = 1f;
-    /// <summary>Step of the smoothed horizontal stick value.</summary>
-    public float turnHorizontalJoyStickValue = 0.015f;
-
-    // ----- derived at creation -----
-
-    /// <summary>Percent divisor of the health display.</summary>
-    public float baseHealth;
-    /// <summary>The configured handling.</summary>
-    public float baseHandling;
-    /// <summary>Dog-fight assist gain.</summary>
-    public float dogFighHandling;
-    /// <summary>Stealth bonus while jamming.</summary>
-    public float tempStealth;
-    /// <summary>Index of the active scene (0 menu, 1 battle map).</summary>
-    public int buildIndex;
-
-    // ----- run-time state -----
-
-    public float HorizontalAxis, VerticalAxis;
-    public float HorizontalRotate, VerticalRotate;
-    public float turnHorizontalJoyStick, turnVerticalJoyStick;
-    /// <summary>Rudder in [−2, 2], self-centring.</summary>
-    public float HorizontalRudder;
-    public float HorizontalAccelarate, VerticalAccelarate;
-    public CONTROLSYSTEM ControlSystem;
-    public bool isArrowHorizontal, isArrowVertical;
-    /// <summary>Climb-out counter after take-off; advances per step, not per second.</summary>
-    public float tacckOffTimer;
-    /// <summary>Runway settling time.</summary>
-    public float centerOfMassTimer;
-    public float currentRotation, lastFrameRotation, gforce;
-    public bool isManeuver, isManeuver_2, isOnManeuver;
-    /// <summary>The landing gear is down or going down.</summary>
-    public bool openClose = true;
-    /// <summary>The gear is fully retracted: airborne for every other subsystem.</summary>
-    public bool IsTackOff;
-    public bool isCrash, isDead, isFallInWater;
-    /// <summary>Free-flight mode: no climb-out, no base warnings.</summary>
-    public bool isFreeFly;
-    public bool isDogFight;
-    /// <summary>The tilt overlay steers the jet.</summary>
-    public bool isAccelerometerOn;
-    public bool isLandingSkid = true;
-    public float blipX, blipY;
-    public Vector2 returnDegreeToTarget = new(float.PositiveInfinity, float.PositiveInfinity);
-    public float disToTarget;
-    /// <summary>Jamming label text (empty when not jamming).</summary>
-    public string parazitState = "";
-    /// <summary>Screen position of the aim point, pixels.</summary>
-    public Vector2 cursorPosition;
-    /// <summary>Gear position in degrees.</summary>
-    public int counter;
-    /// <summary>Gear parts turned when the gear moves (slots may be empty).</summary>
-    public SceneObject?[] wheelsOpenClose = new SceneObject?[3];
-    public float crashRotate = 1f;
-
-    private IRadar? _radar;
     public SceneObject? MiddleOfTerrain;
     public SceneObject? SmoothLookAtPos;
-    private PhysicsBody? _body;
-    private ThrottleControl _throttle = null!;
-    private DirectFlightInput? _keyboard;
-    private float _enginePowerSize;
-    private readonly JetTexts _texts = new();
+    /// <summary>The chase or cockpit view is active (written by the camera rig).</summary>
+    public bool isMainCamera = true;
+    /// <summary>Index of the active scene (0 menu, 1 battle map).</summary>
+    public int buildIndex;
+    public PhysicsBody? Body { get; private set; }
+    /// <summary>The radar contract of the object "Radar" found at start-up.</summary>
+    public IRadar? radar => _radar;
+
+    // ----- the state other subsystems read and write by its design names -----
+
+    public AirPlaneState airPlaneState { get => Flight.airPlaneState; set => Flight.airPlaneState = value; }
+    public float speed { get => Flight.speed; set => Flight.speed = value; }
+    public float health { get => Hull.health; set => Hull.health = value; }
+    public float fuel { get => Tank.fuel; set => Tank.fuel = value; }
+    public float minSpeed => Template.minSpeed;
+    public float maxSpeed => Template.maxSpeed;
 
     // ----- contracts -----
 
-    bool IAirPlane.IsTackOff => IsTackOff;
-    public float Speed => speed;
-    public float Health => health;
-    public float Stealth => stealth;
-    public float Handling => handling;
-    public bool IsDogFight { get => isDogFight; set => isDogFight = value; }
-    public float Gforce => gforce;
-    public bool IsManeuver => isOnManeuver;
+    public bool IsTackOff => Gear.IsTackOff;
+    public float Speed => Flight.speed;
+    public float Health => Hull.health;
+    public float Stealth => Jamming.stealth;
+    public float Handling => Flight.handling;
+    public bool IsDogFight { get => Flight.isDogFight; set => Flight.isDogFight = value; }
+    public float Gforce => GMeter.gforce;
+    public bool IsManeuver => Flight.isOnManeuver;
 
     /// <summary>The target selected by the radar among the jet's descendants.</summary>
     public SceneObject? SelectedTarget => OwnRadar()?.SelectedTarget;
 
-    public float MaxSpeed => maxSpeed;
-    public float Fuel => fuel;
-    public bool IsDead => isDead;
-    public bool IsManeuver_2 => isManeuver_2;
+    public float MaxSpeed => Template.maxSpeed;
+    public float Fuel => Tank.fuel;
+    public bool IsDead => Flight.isDead;
+    public bool IsManeuver_2 => Flight.isManeuver_2;
     /// <summary>The maximum radar distance of the jet's own radar (0 without one).</summary>
     public float Radar => OwnRadar() is IRadarRange r ? r.MaxRadarDistance : 0f;
     /// <summary>Last accelerometer x and y.</summary>
-    public float HorizontalAX => Accelerometer.X;
-    public float VerticalAX => Accelerometer.Y;
-    /// <summary>The latest reading of the tilt source (written by the pilot controls).</summary>
-    public Vector3 Accelerometer { get; set; }
+    public float HorizontalAX => Pilot.Accelerometer.X;
+    public float VerticalAX => Pilot.Accelerometer.Y;
 
     /// <summary>Start size of the first exhaust emitter; setting it drives the engine effects.</summary>
     public float EnginePower
     {
-        get => _enginePowerSize;
-        set => ApplyEnginePower(value);
+        get => Effects.EnginePower;
+        set => Effects.ApplyEnginePower(value, Flight);
     }
-
-    /// <summary>The radar contract of the object "Radar" found at start-up.</summary>
-    public IRadar? radar => _radar;
-    /// <summary>The commanded speed (the throttle widget's value, or an internal value without one).</summary>
-    public ThrottleControl Throttle => _throttle;
-    public PhysicsBody? Body => _body;
-    /// <summary>The in-game texts of the jet, rebuilt each physics step.</summary>
-    public JetTexts Texts => _texts;
 
     private IRadar? OwnRadar()
     {
@@ -177,8 +110,288 @@ public partial class MoveAirBase : Behaviour, IAirPlane, IRadar
         return null;
     }
 
-    private float Dt => Clock.DeltaTime;
-    private bool IsManeuvering => isManeuver || isManeuver_2;
+    // ----- copies, creation and start-up -----
+
+    /// <summary>A copy of a jet template gets its own gear and effects, on its own objects.</summary>
+    protected override void OnCopied(TemplateCopy copy)
+    {
+        Gear = Gear.CopyFor(copy);
+        Effects = Effects.CopyFor(copy);
+    }
+
+    protected override void OnCreate()
+    {
+        var t = Template;
+        Flight = new FlightModel(t, new ObjectAirframe(Object), Scene.Random);
+        Pilot = new PilotInput();
+        Hull = new JetHull(t.health);
+        Tank = new FuelTank(t.fuel);
+        Jamming = new Jamming(t.stealth);
+        Throttle = new ThrottleControl(t.maxSpeed);
+        GMeter = new GMeter();
+        Limits = new RegionLimits();
+        Texts = new JetTexts();
+
+        Body = Object.Body;
+        if (Body is not null) Body.ContinuousCollision = true;
+        Effects.FindEngineSounds();
+        buildIndex = Scene.Index;
+        Front_Pos ??= Object.FindChild("Front_Pos");
+
+        if (t.useRandomPos)
+        {
+            float dx = Scene.Random.Range(-t.maxRandomPos, t.maxRandomPos);
+            float dz = Scene.Random.Range(-t.maxRandomPos, t.maxRandomPos);
+            Object.Position += new Vector3(dx, 0f, dz);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        var settings = JetSettings.Read(Scene);
+        Pilot.cursorPosition = new Vector2(Scene.Screen.Width / 2f, Scene.Screen.Height / 2f);
+
+        if (airPlaneState == AirPlaneState.Fly)
+        {
+            speed = minSpeed + 2f;
+            Gear.isLandingSkid = false;
+        }
+        else if (airPlaneState == AirPlaneState.Landing)
+        {
+            speed = 0f;
+        }
+
+        Pilot.ControlSystem = (CONTROLSYSTEM)Math.Clamp(settings.JoyStickUse, 0, 2);
+        _keyboard = DirectFlightInput.FromScene(Scene);
+
+        // Groups of look-ups: a group whose scene object is missing ends there and the next one runs.
+        StartGroupAimPoint();
+        StartGroupMain(settings);
+        Effects.AttachManoeuvreCone(Object, Scene.Find("ManuverEffect"));
+    }
+
+    /// <summary>The aim-point object of the joystick-aim scheme, 20 units ahead of the jet.</summary>
+    private void StartGroupAimPoint()
+    {
+        SmoothLookAtPos = Scene.Find("SmoothLookAtPos");
+        if (SmoothLookAtPos is null) return;
+        SmoothLookAtPos.Position = Object.Position + Object.Forward * 20f;
+    }
+
+    private void StartGroupMain(in JetSettings settings)
+    {
+        var slider = Scene.Find(ThrottleControl.SliderName)?.GetBehaviour<Slider>();
+        if (Throttle.Bind(slider, settings.LevelNum, speed, minSpeed)) Invoke(DelayedCalls.EnableSpeedSlider, 5f);
+
+        MiddleOfTerrain = Scene.Find(SceneNames.MiddleOfTerrain);
+        if (MiddleOfTerrain is null) return; // without the map reference the rest of this group is skipped
+
+        Texts.Bind();
+        _radar = Contract.Get<IRadar>(Scene.Find(SceneNames.Radar));
+
+        if (settings.HelpFuel == 1) Tank.fuelRedactionRate *= 0.5f;
+        Jamming.StartUp(settings.StealthPlus == 1);
+        Flight.isFreeFly = settings.FreeFly == 1;
+
+        if (Effects.NightLampRoutine(settings.GraphicQuality, Flight) is { } blink) StartRoutine(blink);
+        if (!string.IsNullOrEmpty(settings.YourName)) Texts.PilotName = settings.YourName;
+        if (settings.ParazitPlus == 1) StartRoutine(ParazitEnabeled());
+    }
+
+    // ----- each physics step -----
+
+    protected override void OnPhysicsStep()
+    {
+        float dt = Clock.DeltaTime;
+        GMeter.Update(Object.EulerAngles);
+
+        AfterStateStep(Flight.Step(dt, Pilot, Throttle.Value, Hull.health, Gear.openClose));
+
+        if (airPlaneState != AirPlaneState.Dead)
+        {
+            InputHandle();
+            if (Front_Pos is not null) Front_Pos.LocalPosition = new Vector3(0f, 0f, 0.7f * speed);
+        }
+
+        if (Hull.health < 0f) Hull.health = 0f;
+        if (Flight.speed < 0f) Flight.speed = 0f;
+
+        Texts.UpdateFlight(this);
+        Tank.Burn(dt, Flight);
+        EnginePower = airPlaneState == AirPlaneState.Dead ? 0f : speed;
+        Texts.UpdateFuel(this);
+        var middle = MiddleOfTerrain is { IsDestroyed: false } m ? m.Position : (Vector3?)null;
+        Limits.Step(Flight, middle, Hull.health, Tank.fuel, buildIndex, dt);
+        Effects.SoundBarrierStep(speed, dt);
+    }
+
+    private void AfterStateStep(FlightEvents happened)
+    {
+        if (happened == FlightEvents.None) return;
+        if ((happened & FlightEvents.LowerGear) != 0 && Gear.Command(up: false) is { } lower) StartRoutine(lower);
+        if ((happened & FlightEvents.RaiseGear) != 0 && Gear.Command(up: true) is { } raise) StartRoutine(raise);
+        if ((happened & FlightEvents.CrashBegan) != 0) BeginCrash();
+        if ((happened & FlightEvents.Crashing) != 0) Effects.NightLamp?.SetActive(false);
+        if ((happened & FlightEvents.Died) != 0) Die();
+    }
+
+    /// <summary>One input step, each physics step unless the jet is dead: the pilot's axes, speed following
+    /// the throttle, the wing-tip vapour.</summary>
+    public void InputHandle()
+    {
+        _keyboard?.Apply(Pilot, Throttle);
+        Pilot.Step(_keyboard?.RudderLeft ?? false, _keyboard?.RudderRight ?? false);
+        Flight.FollowThrottle(Throttle.Value, _keyboard?.Slower ?? false, _keyboard?.Faster ?? false, Tank.HasFuel);
+        Effects.WingsTailStep(Pilot.VerticalAxis, airPlaneState);
+    }
+
+    public void TurnHorizontalJoyStick(float value) => Pilot.TurnHorizontalJoyStick(value);
+
+    public void TurnVerticalJoyStick(float value) => Pilot.TurnVerticalJoyStick(value);
+
+    /// <summary>Makes the throttle usable again (delayed self-call at the start of mission 2).</summary>
+    public void EnableSpeedSlider() => Throttle.Interactable = true;
+
+    protected override void OnDrawPass()
+    {
+        if (Scene.Services.Get<DrawingLayer>() is { } layer) Texts.Draw(layer, this);
+    }
+
+    /// <summary>Copies the current state into <paramref name="state"/>.</summary>
+    public void ReadState(ref JetState state)
+    {
+        state.airPlaneState = Flight.airPlaneState;
+        state.speed = Flight.speed;
+        state.minSpeed = minSpeed;
+        state.maxSpeed = maxSpeed;
+        state.throttle = Throttle.Value;
+        state.fuel = Tank.fuel;
+        state.health = Hull.health;
+        state.handling = Flight.handling;
+        state.baseHandling = Flight.baseHandling;
+        state.gforce = GMeter.gforce;
+        state.tacckOffTimer = Flight.tacckOffTimer;
+        state.IsTackOff = Gear.IsTackOff;
+        state.position = Object.Position;
+        state.euler = Object.EulerAngles;
+    }
+
+    // ----- steering helpers, for the limits, the joystick aim, the dog-fight assist and refuelling -----
+
+    public void SmoothLookAt(SceneObject? targetLookat, float dump)
+    {
+        if (targetLookat is not null) Flight.SmoothLookAt(targetLookat.Position, dump, Clock.DeltaTime);
+    }
+
+    public void SmoothLookAtPosition(Vector3 targetPos, float dump) => Flight.SmoothLookAtPosition(targetPos, dump, Clock.DeltaTime);
+
+    public void BackTofirstRotation() => Flight.BackTofirstRotation(Pilot.RollCommand, Clock.DeltaTime);
+
+    public void BackTofirstRotation_Z(float dump) => Flight.BackTofirstRotation_Z(dump, Clock.DeltaTime);
+
+    public void BackTofirstRotationX(float dump) => Flight.BackTofirstRotationX(dump, Clock.DeltaTime);
+
+    /// <summary>Off-axis angles of a target (the last ones again without a target).</summary>
+    public Vector2 DegreeToTarget(SceneObject? target) =>
+        target is null ? Flight.returnDegreeToTarget : Flight.DegreeToTarget(target.Position);
+
+    public void InViweFind(Vector3 from, Vector3 to) => Flight.InViweFind(from, to);
+
+    public float DegreeFind(Vector3 from, Vector3 to) => Flight.DegreeFind(from, to);
+
+    // ----- on the ground -----
+
+    /// <summary>A wheel touched (true) or left (false) the ground.</summary>
+    public void IsLanding(bool isLanding)
+    {
+        bool alive = airPlaneState != AirPlaneState.Dead && !Flight.isDead;
+        bool crashing = Flight.IsCrashing;
+        if (isLanding && speed < minSpeed + 3f && alive && !crashing && !Flight.isManeuver)
+        {
+            airPlaneState = AirPlaneState.Landing;
+            Gear.isLandingSkid = true;
+        }
+        else if (alive && !crashing && speed >= minSpeed)
+        {
+            // A fast touch-down is a touch-and-go; a lift-off at flying speed returns to flight.
+            Gear.isLandingSkid = false;
+            airPlaneState = AirPlaneState.Fly;
+        }
+    }
+
+    /// <summary>Starts the gear routine: true retracts, false extends. Each start runs to its own end.</summary>
+    public void WheelsOpenClose(bool state) => StartRoutine(Gear.Move(state));
+
+    // ----- hits, crash and death -----
+
+    /// <summary>A hit lowers the health; at zero the jet crashes in the air or dies on the runway.</summary>
+    public void Damage(float damage) => Hull.Damage(damage, Flight);
+
+    /// <summary>Touch-down damage reported by one of the jet's own wheels, priced by the body's sink rate.</summary>
+    public void Damage(SceneObject GO)
+    {
+        if (Gear.IsWheel(GO)) Hull.TouchDown(Body?.Velocity.Y ?? 0f, Flight);
+    }
+
+    protected override void OnContactEnter(in Contact contact)
+    {
+        if (airPlaneState != AirPlaneState.Landing)
+        {
+            Damage((Body?.Velocity.Length() ?? 0f) * 1000f);
+            if (contact.Other.Body is { } otherBody) Damage(otherBody.Velocity.Length());
+        }
+        if (contact.Other.CompareTag(Tags.Terrain))
+        {
+            speed = 0f;
+            Throttle.Value = 0f;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Owner is SceneObject o && o.CompareTag(Tags.water))
+        {
+            airPlaneState = AirPlaneState.Dead;
+            Hull.isFallInWater = true;
+        }
+    }
+
+    /// <summary>The first crash step: the jet's systems are told, and it is tagged as falling.</summary>
+    private void BeginCrash()
+    {
+        Messages.Broadcast(Object, MessageNames.IsCrash);
+        Object.Tag = Tags.crash;
+    }
+
+    /// <summary>The first dead step: tagged dead with its aim point, the others told, the explosion.</summary>
+    private void Die()
+    {
+        Object.Tag = Tags.Dead;
+        if (Front_Pos is not null) Front_Pos.Tag = Tags.Dead;
+
+        var mainCamera = Scene.MainCamera?.Object;
+        Messages.Send(mainCamera, MessageNames.IsDead);
+        if (Hull.isFallInWater) Messages.Send(mainCamera, MessageNames.IsDeadNull);
+        Messages.Broadcast(Object, MessageNames.IsDead);
+
+        Explotion();
+        Hull.health = 0f;
+        Tank.fuel = 0f;
+        Limits.ClearWarning();
+    }
+
+    /// <summary>The explosion effect at the jet and a camera shake that fades with distance.</summary>
+    public void Explotion()
+    {
+        if (Effects.Explotion_fb is { } explosion) Scene.Instantiate(explosion, Object.Position, Object.Rotation);
+        var camera = Scene.MainCamera?.Object;
+        if (camera is null) return;
+        float distance = Vector3.Distance(Object.Position, camera.Position);
+        if (distance > 0f) Messages.Broadcast(camera, MessageNames.DoShake, 1.3f / distance);
+    }
+
+    /// <summary>The jamming upgrade's routine: stealth bonus cycles until the jet is dead.</summary>
+    public IEnumerator ParazitEnabeled() => Jamming.ParazitEnabeled(Flight);
 }
 
 /// <summary>A radar that can tell its reach (answered by the jet's own radar component).</summary>

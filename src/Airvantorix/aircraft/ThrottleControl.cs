@@ -1,20 +1,17 @@
-using Airvantorix.Engine;
 using Airvantorix.Engine.Widgets;
 
 namespace Airvantorix.Aircraft;
 
 /// <summary>
-/// The commanded speed. With the scene's throttle widget "Speed_Slider" its value is the widget's; without
-/// one the jet keeps the value itself, so it still flies and the keyboard can move it.
+/// The commanded speed, from 0 to the jet's top speed. With the scene's throttle widget "Speed_Slider" its
+/// value is the widget's; without one the throttle keeps the value itself, so the jet still flies and the
+/// keyboard can move it.
 /// </summary>
-public sealed class ThrottleControl
+public sealed class ThrottleControl(float maxSpeed)
 {
     public const string SliderName = "Speed_Slider";
-    private readonly MoveAirBase _jet;
     private float _value;
     private bool _locked;
-
-    internal ThrottleControl(MoveAirBase jet) => _jet = jet;
 
     /// <summary>The scene's throttle widget, or none.</summary>
     public Slider? Speed_Slider { get; private set; }
@@ -24,7 +21,7 @@ public sealed class ThrottleControl
         get => Speed_Slider?.Value ?? _value;
         set
         {
-            float v = Math.Clamp(value, 0f, MathF.Max(0f, _jet.maxSpeed));
+            float v = Math.Clamp(value, 0f, MathF.Max(0f, maxSpeed));
             if (Speed_Slider is { } s) s.Value = v;
             else _value = v;
         }
@@ -41,21 +38,20 @@ public sealed class ThrottleControl
         }
     }
 
-    /// <summary>Start-up: range 0 to the top speed, value the current speed; locked at the start of mission 2.</summary>
-    internal void Bind(Scene scene, int levelNum)
+    /// <summary>Start-up: range 0 to the top speed, value the current speed. Mission 2 starts just above the
+    /// stall speed with the throttle locked; returns whether it did, so the jet can unlock it later.</summary>
+    public bool Bind(Slider? slider, int levelNum, float speed, float minSpeed)
     {
-        Speed_Slider = scene.Find(SliderName)?.GetBehaviour<Slider>();
-        if (Speed_Slider is { } s)
+        Speed_Slider = slider;
+        if (slider is not null)
         {
-            s.MinValue = 0f;
-            s.MaxValue = _jet.maxSpeed;
+            slider.MinValue = 0f;
+            slider.MaxValue = maxSpeed;
         }
-        Value = _jet.speed;
-        if (levelNum == 2)
-        {
-            Value = _jet.minSpeed + 2.2f;
-            Interactable = false;
-            _jet.Invoke(nameof(MoveAirBase.EnableSpeedSlider), 5f);
-        }
+        Value = speed;
+        if (levelNum != 2) return false;
+        Value = minSpeed + 2.2f;
+        Interactable = false;
+        return true;
     }
 }

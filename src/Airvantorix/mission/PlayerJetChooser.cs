@@ -1,34 +1,39 @@
+using System.Numerics;
 using Airvantorix.Content.Jets;
-using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Diagnostics;
-using Airvantorix.Progress;
 
 namespace Airvantorix.Mission;
 
 /// <summary>
-/// A mission scene holds one jet object per selectable jet, each named by its jet name; at creation
-/// only the one the player chose ("GetSelectedJetName") stays. A stored name that names no jet falls
-/// back to the default jet, so a damaged store never leaves the player without an aircraft.
+/// Makes the player's jet of a mission scene: a copy of the scene's template "Jets\" followed by the name
+/// the player chose ("GetSelectedJetName"). A stored name that names no jet falls back to the default jet,
+/// so a damaged store never leaves the player without an aircraft. Only the chosen jet is built.
 /// </summary>
-public sealed class PlayerJetChooser : Behaviour
+public static class PlayerJetChooser
 {
-    private readonly List<SceneObject> _jets = [];
+    public const string Folder = "Jets";
 
-    public SceneObject? Chosen { get; private set; }
+    /// <summary>The resource path of a jet's template.</summary>
+    public static string PathOf(string jetName) => Folder + "\\" + jetName;
 
-    protected override void OnCreate()
+    /// <summary>The chosen jet at a pose, or none when the scene has no jet templates at all.</summary>
+    public static SceneObject? Make(Scene scene, string wanted, Vector3 position, Quaternion rotation)
     {
-        string wanted = GameSetting.Instance?.GetSelectedJetName ?? JetCatalogue.DefaultJetName;
-        Scene.FindAllWithTag(Tags.Player, _jets);
-        Chosen = _jets.Find(j => j.Name == wanted);
-        if (Chosen is null)
+        var template = scene.Templates.Load(PathOf(wanted));
+        if (template is null)
         {
             Log.Write($"No jet named '{wanted}' in this scene; flying the {JetCatalogue.DefaultJetName}");
-            Chosen = _jets.Find(j => j.Name == JetCatalogue.DefaultJetName) ?? (_jets.Count > 0 ? _jets[0] : null);
+            template = scene.Templates.Load(PathOf(JetCatalogue.DefaultJetName)) ?? FirstJet(scene);
         }
-        foreach (var jet in _jets)
-            if (jet != Chosen) Scene.Destroy(jet);
-        _jets.Clear();
+        if (template is not null) return scene.Instantiate(template, position, rotation);
+        Log.Write("This scene has no jet templates: there is no jet to fly");
+        return null;
+    }
+
+    private static Template? FirstJet(Scene scene)
+    {
+        var all = scene.Templates.LoadAll(Folder);
+        return all.Count > 0 ? all[0] : null;
     }
 }

@@ -20,17 +20,17 @@ public sealed class ContactTests
         });
 
     [Fact]
-    public void EnteringWaterEndsTheJet()
+    public void Entering_water_ends_the_jet()
     {
         using var rig = FlyTowards(Tags.water, trigger: true);
         rig.Step(100); // 27 m/s: the volume is about a second ahead
         Assert.Equal(AirPlaneState.Dead, rig.Jet.airPlaneState);
-        Assert.True(rig.Jet.isFallInWater);
+        Assert.True(rig.Jet.Hull.isFallInWater);
         Assert.Equal(Tags.Dead, rig.JetObject.Tag);
     }
 
     [Fact]
-    public void HittingTheGroundStopsTheJetAndAFallOntoItEndsIt()
+    public void Hitting_the_ground_stops_the_jet_and_a_fall_onto_it_ends_it()
     {
         using var rig = FlyTowards(Tags.Terrain, trigger: false);
         var floor = rig.Scene.CreateObject("floor");
@@ -45,8 +45,31 @@ public sealed class ContactTests
         Assert.Equal(AirPlaneState.Fly, rig.Jet.airPlaneState); // the kinematic flight itself costs nothing
 
         rig.Step(200); // falls onto the floor: the body's own velocity prices the hit
-        Assert.True(rig.Jet.isCrash);
+        Assert.True(rig.Jet.Flight.isCrash);
         Assert.Equal(AirPlaneState.Dead, rig.Jet.airPlaneState);
         Assert.Equal(0f, rig.Jet.health);
+    }
+
+    [Theory]
+    [InlineData(AirPlaneState.Landing, 10f, -2f, 95f)] // on the runway: |v × speed × 0.25|
+    [InlineData(AirPlaneState.Fly, 20f, -2f, 99f)]     // in the air: |v × 10 / speed|
+    [InlineData(AirPlaneState.Fly, 0f, 0f, 100f)]      // no sink, no cost, even at rest
+    public void A_hard_touch_down_of_one_of_the_jets_own_wheels_costs_health(AirPlaneState state, float speed, float sink, float after)
+    {
+        SceneObject? wheel = null, stranger = null;
+        using var rig = JetRig.Create(configure: j =>
+        {
+            wheel = j.Scene.CreateObject("Wheel_L", j.Object);
+            stranger = j.Scene.CreateObject("Wheel_L");
+            j.Gear.wheelColliders[1] = wheel;
+        });
+        rig.Step();
+        rig.Jet.airPlaneState = state;
+        rig.Jet.speed = speed;
+        rig.Jet.Body!.Velocity = new Vector3(0f, sink, 0f);
+        Assert.True(Messages.Send(rig.JetObject, MessageNames.Damage, stranger));
+        Assert.Equal(100f, rig.Jet.health); // another object's wheel is no touch-down of this jet
+        Messages.Send(rig.JetObject, MessageNames.Damage, wheel);
+        Assert.Equal(after, rig.Jet.health, 3);
     }
 }

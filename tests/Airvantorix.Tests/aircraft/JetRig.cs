@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Aircraft;
+using Airvantorix.Content.Jets;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
@@ -28,10 +29,11 @@ internal sealed class JetRig : IDisposable
         Input = input;
     }
 
-    /// <param name="configure">Sets template values before creation.</param>
+    /// <param name="template">Changes the jet's template values (the construction defaults) before creation.</param>
+    /// <param name="configure">Sets up the jet's parts before creation (effect objects …).</param>
     /// <param name="settings">Stored preference values ("HelpFuel" = 1 …); none means no settings store.</param>
     /// <param name="content">Adds further scene objects before loading finishes.</param>
-    public static JetRig Create(Action<MoveAirBase>? configure = null, (string Key, int Value)[]? settings = null,
+    public static JetRig Create(Func<JetTemplate, JetTemplate>? template = null, Action<MoveAirBase>? configure = null, (string Key, int Value)[]? settings = null,
         bool withMiddle = true, Vector3? position = null, Action<Scene>? content = null, int sceneIndex = 1, bool withBody = true)
     {
         var scene = new Scene(sceneIndex, "test", seed: 7);
@@ -52,7 +54,7 @@ internal sealed class JetRig : IDisposable
         jetObject.Tag = Tags.Player;
         jetObject.Position = position ?? new Vector3(0f, 300f, 0f);
         if (withBody) scene.AttachBody(jetObject);
-        rig.Jet = jetObject.AddBehaviour<MoveAirBase>();
+        rig.Jet = jetObject.AddBehaviour(new MoveAirBase { Template = template?.Invoke(JetTemplate.Default) ?? JetTemplate.Default });
         configure?.Invoke(rig.Jet);
         content?.Invoke(scene);
         scene.FinishLoading();

@@ -8,11 +8,11 @@ namespace Airvantorix.Tests.Aircraft;
 public sealed class JetTextsTests
 {
     [Fact]
-    public void TheTextsShowKmhAndPercentsWithTheirWarningColours()
+    public void The_texts_show_kmh_and_percents_with_their_warning_colours()
     {
         var backend = new RecordingDrawBackend();
         var layer = new DrawingLayer(backend);
-        using var rig = JetRig.Create(j => { j.health = 200f; j.fuel = 60f; },
+        using var rig = JetRig.Create(t => t with { health = 200f, fuel = 60f },
             position: new Vector3(0f, 1400f, 0f), content: s => s.Services.Add(layer));
         rig.Step();
         rig.Jet.Damage(150f); // 50 of 200 left: 25 %
@@ -30,7 +30,7 @@ public sealed class JetTextsTests
     }
 
     [Fact]
-    public void LowHealthBlinksWhiteInTheSecondHalfOfEachCycle()
+    public void Low_health_blinks_white_in_the_second_half_of_each_cycle()
     {
         using var rig = JetRig.Create();
         rig.Step();
@@ -51,14 +51,14 @@ public sealed class JetTextsTests
 public sealed class EnginePowerTests
 {
     [Fact]
-    public void ExhaustStretchesWithSpeedAndGoesOutAtDeath()
+    public void Exhaust_stretches_with_speed_and_goes_out_at_death()
     {
         var emitters = new List<ParticleEmitter>();
-        using var rig = JetRig.Create(j => j.EnginePowerStartSize = [1.4f, 1.4f, 0.8f, 0.8f, 0.5f], content: s =>
+        using var rig = JetRig.Create(configure: j => j.Effects.EnginePowerStartSize = [1.4f, 1.4f, 0.8f, 0.8f, 0.5f], content: s =>
         {
             var jet = s.Find("Mig 29")!;
             for (int i = 0; i < 5; i++) emitters.Add(s.CreateObject("Exhaust" + i, jet).AddBehaviour<ParticleEmitter>());
-            jet.GetBehaviour<MoveAirBase>()!.enginePower = emitters;
+            jet.GetBehaviour<MoveAirBase>()!.Effects.enginePower = emitters;
         });
         rig.Step();
         Assert.Equal(27f * 0.00125f, emitters[0].StartLifetime, 5);
@@ -77,7 +77,7 @@ public sealed class EnginePowerTests
     }
 
     [Fact]
-    public void TheFirstTwoNozzlesCarryTheEngineSoundWhosePitchAndVolumeFollowTheSpeed()
+    public void The_first_two_nozzles_carry_the_engine_sound_whose_pitch_and_volume_follow_the_speed()
     {
         var sounds = new List<Engine.Audio.AudioSource>();
         using var rig = JetRig.Create(content: s =>
@@ -90,7 +90,7 @@ public sealed class EnginePowerTests
                 list.Add(nozzle.AddBehaviour<ParticleEmitter>());
                 sounds.Add(nozzle.AddBehaviour<Engine.Audio.AudioSource>());
             }
-            jet.GetBehaviour<MoveAirBase>()!.enginePower = list;
+            jet.GetBehaviour<MoveAirBase>()!.Effects.enginePower = list;
         });
         rig.Step();
         // Mig defaults: minSpeed 25, maxSpeed 50; v = speed 27.
@@ -106,7 +106,7 @@ public sealed class EnginePowerTests
     }
 
     [Fact]
-    public void WingTipVapourThickensWhilePullingHardAndFadesAwayAfter()
+    public void Wing_tip_vapour_thickens_while_pulling_hard_and_fades_away_after()
     {
         Trail? left = null, right = null;
         using var rig = JetRig.Create(settings: [("FreeFly", 1)], content: s =>
@@ -116,7 +116,7 @@ public sealed class EnginePowerTests
             left = l.AddBehaviour(new Trail { Width = 0f });
             right = s.CreateObject("WingTrail_R", jet).AddBehaviour(new Trail { Width = 0f });
             l.SetActive(false);
-            jet.GetBehaviour<MoveAirBase>()!.wingsTail = [left, right];
+            jet.GetBehaviour<MoveAirBase>()!.Effects.wingsTail = [left, right];
         });
         rig.Step();
         Assert.False(left!.Object.ActiveSelf);

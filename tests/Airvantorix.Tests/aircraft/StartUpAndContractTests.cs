@@ -12,49 +12,49 @@ public sealed class StartUpAndContractTests
     [InlineData(1000f, 1, 1500f, 2000f)]
     [InlineData(3000f, 1, 4500f, 4500f)]
     [InlineData(5000f, 1, 7500f, 6000f)]
-    public void TheStealthUpgradeApplesBeforeTheJammingBonusIsClamped(float stealth, int plus, float upgraded, float bonus)
+    public void The_stealth_upgrade_applies_before_the_jamming_bonus_is_clamped(float stealth, int plus, float upgraded, float bonus)
     {
-        using var rig = JetRig.Create(j => j.stealth = stealth, settings: [("StealthPlus", plus)]);
+        using var rig = JetRig.Create(t => t with { stealth = stealth }, settings: [("StealthPlus", plus)]);
         rig.Step();
-        Assert.Equal(upgraded, rig.Jet.stealth);
-        Assert.Equal(bonus, rig.Jet.tempStealth);
+        Assert.Equal(upgraded, rig.Jet.Stealth);
+        Assert.Equal(bonus, rig.Jet.Jamming.tempStealth);
     }
 
     [Fact]
-    public void AMissingReferencePointSkipsTheRestOfItsGroupOnly()
+    public void A_missing_reference_point_skips_the_rest_of_its_group_only()
     {
         using var rig = JetRig.Create(settings: [("HelpFuel", 1), ("StealthPlus", 1)], withMiddle: false,
             content: s => s.CreateObject("ManuverEffect"));
         rig.Step();
         // The rest of that group (upgrades) did not run …
-        Assert.Equal(0.003f, rig.Jet.fuelRedactionRate);
-        Assert.Equal(1000f, rig.Jet.stealth);
-        Assert.Equal(0f, rig.Jet.tempStealth);
+        Assert.Equal(0.003f, rig.Jet.Tank.fuelRedactionRate);
+        Assert.Equal(1000f, rig.Jet.Stealth);
+        Assert.Equal(0f, rig.Jet.Jamming.tempStealth);
         // … the group after it did, and the jet flies on without limits.
-        var effect = rig.Jet.ManuverEffect;
+        var effect = rig.Jet.Effects.ManuverEffect;
         Assert.NotNull(effect);
         Assert.Same(rig.JetObject, effect.Parent);
         Assert.False(effect.ActiveSelf);
         rig.Step(10);
-        Assert.Equal("", rig.Jet.Warning);
+        Assert.Equal("", rig.Jet.Limits.Warning);
     }
 
     [Fact]
-    public void TheAimPointIsPlacedAheadWhenItExistsAndTheNextGroupsRunEitherWay()
+    public void The_aim_point_is_placed_ahead_when_it_exists_and_the_next_groups_run_either_way()
     {
         using var with = JetRig.Create(settings: [("HelpFuel", 1)], content: s => s.CreateObject("SmoothLookAtPos"));
         using var without = JetRig.Create(settings: [("HelpFuel", 1)]);
         with.Step();
         without.Step();
         Assert.Equal(new Vector3(0f, 300f, 20f), with.Scene.Find("SmoothLookAtPos")!.Position);
-        Assert.Equal(0.0015f, with.Jet.fuelRedactionRate);
-        Assert.Equal(0.0015f, without.Jet.fuelRedactionRate);
+        Assert.Equal(0.0015f, with.Jet.Tank.fuelRedactionRate);
+        Assert.Equal(0.0015f, without.Jet.Tank.fuelRedactionRate);
     }
 
     [Fact]
-    public void ARandomStartOffsetStaysInsideItsRange()
+    public void A_random_start_offset_stays_inside_its_range()
     {
-        using var rig = JetRig.Create(j => { j.useRandomPos = true; j.maxRandomPos = 500f; });
+        using var rig = JetRig.Create(t => t with { useRandomPos = true, maxRandomPos = 500f });
         var p = rig.JetObject.Position;
         Assert.InRange(p.X, -500f, 500f);
         Assert.InRange(p.Z, -500f, 500f);
@@ -63,10 +63,10 @@ public sealed class StartUpAndContractTests
     }
 
     [Fact]
-    public void TheContractsAnswerTheJetsFields()
+    public void The_contracts_answer_the_jets_fields()
     {
         var target = (SceneObject?)null;
-        using var rig = JetRig.Create(j => { j.health = 300f; j.stealth = 1200f; },
+        using var rig = JetRig.Create(t => t with { health = 300f, stealth = 1200f },
             content: s =>
             {
                 target = s.CreateObject("enemy");
@@ -79,12 +79,12 @@ public sealed class StartUpAndContractTests
         Assert.Equal(rig.Jet.speed, plane.Speed);
         Assert.Equal(300f, plane.Health);
         Assert.Equal(1200f, plane.Stealth);
-        Assert.Equal(rig.Jet.handling, plane.Handling);
+        Assert.Equal(rig.Jet.Flight.handling, plane.Handling);
         Assert.False(plane.IsTackOff);
         Assert.False(plane.IsManeuver);
         plane.IsDogFight = true;
-        Assert.True(rig.Jet.isDogFight);
-        Assert.Equal(3f, rig.Jet.baseHealth);
+        Assert.True(rig.Jet.Flight.isDogFight);
+        Assert.Equal(3f, rig.Jet.Hull.baseHealth);
         Assert.Equal("health : 100%", rig.Jet.Texts.HealthText);
         Assert.Equal("speed : 216 Km/H", rig.Jet.Texts.SpeedText);
 
@@ -95,7 +95,7 @@ public sealed class StartUpAndContractTests
     }
 
     [Fact]
-    public void ASteadyFlightStepAllocatesNothing()
+    public void A_steady_flight_step_allocates_nothing()
     {
         using var rig = JetRig.Create(settings: [("FreeFly", 1)], withBody: false);
         rig.Step(50);

@@ -12,7 +12,7 @@ public sealed class SteeringTests
     [InlineData(0f, 0f, -500f, 0f, 0f)]    // behind
     [InlineData(500f, 0f, 0f, 0f, 90f)]    // abeam
     [InlineData(0f, 500f, 0f, 90f, 0f)]    // above
-    public void DegreeToTargetIsSmallOnlyNearTheLongitudinalAxis(float x, float y, float z, float ex, float ey)
+    public void Degree_to_target_is_small_only_near_the_longitudinal_axis(float x, float y, float z, float ex, float ey)
     {
         using var rig = JetRig.Create(position: Vector3.Zero);
         var target = rig.Scene.CreateObject("target");
@@ -20,13 +20,13 @@ public sealed class SteeringTests
         var d = rig.Jet.DegreeToTarget(target);
         Assert.Equal(ex, d.X, 2);
         Assert.Equal(ey, d.Y, 2);
-        Assert.Equal(d, rig.Jet.returnDegreeToTarget);
+        Assert.Equal(d, rig.Jet.Flight.returnDegreeToTarget);
     }
 
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void SmoothLookAtBanksAndTurnsTowardsTheTarget(float side)
+    public void Smooth_look_at_banks_and_turns_towards_the_target(float side)
     {
         using var rig = JetRig.Create(settings: [("FreeFly", 1)], position: Vector3.Zero, withMiddle: false);
         var target = rig.Scene.CreateObject("target");
@@ -35,7 +35,7 @@ public sealed class SteeringTests
         rig.Step(20);
         float yaw = Rotations.Wrap180(rig.JetObject.EulerAngles.Y);
         Assert.Equal(MathF.Sign(side), MathF.Sign(yaw));
-        Assert.True(rig.Jet.blipX * side > 0f);
+        Assert.True(rig.Jet.Flight.blipX * side > 0f);
     }
 
     /// <summary>Steers the jet at a target each physics step, as the dog-fight assist does.</summary>

@@ -8,6 +8,7 @@ using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.Engine.Storage;
+using Airvantorix.Mission;
 using Airvantorix.View;
 
 namespace Airvantorix.Tests.Scenes;
@@ -16,7 +17,7 @@ namespace Airvantorix.Tests.Scenes;
 [Collection("headless runs")]
 public class BattleMapSceneTests
 {
-    private static Scene Load(string? storedJet)
+    private static Scene Load(string? storedJet, bool step = true)
     {
         var services = new ServiceRegistry();
         var prefs = new MemoryPreferenceStore();
@@ -25,7 +26,7 @@ public class BattleMapSceneTests
         services.Add(new InputState(new NullInputSource()));
         var scene = BattleMapScene.Build(services, seed: 1);
         scene.FinishLoading();
-        scene.RunPhysicsStep();
+        if (step) scene.RunPhysicsStep();
         return scene;
     }
 
@@ -33,14 +34,19 @@ public class BattleMapSceneTests
     [InlineData(null, "Mig 29")]
     [InlineData("F-22 Raptor", "F-22 Raptor")]
     [InlineData("Sopwith Camel", "Mig 29")] // a damaged store never leaves the player without a jet
-    public void Only_the_chosen_jet_stays(string? stored, string flown)
+    public void Only_the_chosen_jet_is_made(string? stored, string flown)
     {
-        using var scene = Load(stored);
-        var jets = scene.FindAllWithTag(Tags.Player);
-        var jet = Assert.Single(jets);
+        using var scene = Load(stored, step: false);
+        var jet = Assert.Single(scene.FindAllWithTag(Tags.Player));
         Assert.Equal(flown, jet.Name);
-        Assert.NotNull(jet.GetBehaviour<MoveAirBase>());
-        Assert.Equal(JetCatalogue.Get(flown).maxSpeed, jet.GetBehaviour<MoveAirBase>()!.maxSpeed);
+        // The jet holds its template whole, the very row of the catalogue.
+        Assert.Same(JetCatalogue.Get(flown), jet.GetBehaviour<MoveAirBase>()!.Template);
+        // The other eleven stay templates: nothing of them was built, not even to be thrown away.
+        Assert.All(scene.Objects, o => Assert.False(o.IsDestroyed, o.Name));
+        Assert.All(JetCatalogue.All.Where(j => j.Name != flown), j => Assert.Null(scene.FindIncludingInactive(j.Name)));
+        Assert.Equal(JetCatalogue.All.Select(j => j.Name).Order(StringComparer.Ordinal),
+            scene.Templates.LoadAll(PlayerJetChooser.Folder).Select(t => t.Name));
+        Assert.NotNull(scene.Templates.Load(@"Jets\F-16"));
     }
 
     [Fact]

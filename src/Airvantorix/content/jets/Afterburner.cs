@@ -47,6 +47,12 @@ public sealed class Afterburner : Behaviour
         return burner;
     }
 
+    /// <summary>A copy of a jet template drives its own flames, not the template's.</summary>
+    protected override void OnCopied(TemplateCopy copy)
+    {
+        for (int i = 0; i < _flames.Count; i++) _flames[i] = (copy.CopyOf(_flames[i].Flame)!, _flames[i].Length);
+    }
+
     protected override void OnFrame() => Apply();
 
     private void Apply()

@@ -1,56 +1,5 @@
 namespace Airvantorix.Content.Jets;
 
-/// <summary>Whether a jet starts on the runway or airborne; mirrors the flight model's initial state.</summary>
-public enum JetStartState
-{
-    Landing = 0,
-    Fly = 1,
-}
-
-/// <summary>
-/// The template values of one player jet: what the flight model is configured with, what the menu shows
-/// on its four bars (0–100), the radar range and the hangar price. Field names follow the flight model's
-/// template fields so a template builder can copy them one to one.
-/// </summary>
-public sealed record JetTemplate
-{
-    public required string Name { get; init; }
-
-    // Menu characteristics on a 0–100 scale.
-    public required int Radar { get; init; }
-    public required int Stealth { get; init; }
-    public required int Manouver { get; init; }
-    public required int Speed { get; init; }
-
-    /// <summary>Gold price in the hangar; null for the jets that are never sold.</summary>
-    public int? Price { get; init; }
-
-    // Flight-model template values.
-    public required float speed { get; init; }
-    public required float minSpeed { get; init; }
-    public required float maxSpeed { get; init; }
-    public required float health { get; init; }
-    public required float handling { get; init; }
-    public required float stealth { get; init; }
-    public float fuel { get; init; } = 100f;
-    public float maxHeight { get; init; } = 1300f;
-    public float maxMapSidesDis { get; init; } = 10500f;
-    public JetStartState airPlaneState { get; init; } = JetStartState.Fly;
-    public required float ManuverEffectStartSize { get; init; }
-
-    /// <summary>Search range of the jet's radar in metres.</summary>
-    public required float RadarDistance { get; init; }
-
-    /// <summary>The handling at which the first evasive manoeuvre ("cobra") becomes available.</summary>
-    public const float FirstManoeuvreHandling = 7.2f;
-
-    /// <summary>The handling at which the second evasive manoeuvre becomes available.</summary>
-    public const float SecondManoeuvreHandling = 7.5f;
-
-    public bool HasFirstManoeuvre => handling >= FirstManoeuvreHandling;
-    public bool HasSecondManoeuvre => handling >= SecondManoeuvreHandling;
-}
-
 /// <summary>
 /// The twelve selectable jets, in menu order. The flight values follow the menu bars: a better Manouver
 /// bar means more handling, a better Speed bar a higher top speed, a better Stealth bar a higher stealth

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Airvantorix.Aircraft;
-using Airvantorix.Content.Jets;
 using Airvantorix.Content.Terrain;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
@@ -15,8 +13,9 @@ namespace Airvantorix.Content.Scenes;
 
 /// <summary>
 /// Builds scene 1, the battle map of missions 1 to 20: terrain, sea and its water volumes, the air
-/// bases and their scenery, the map reference point, the twelve player jets (one stays), and the
-/// chase camera. The map data is generated once per process and shared by every load of the scene.
+/// bases and their scenery, the map reference point, the player's jet (a copy of the chosen one of the
+/// twelve jet templates), and the chase camera. The map data is generated once per process and
+/// shared by every load of the scene.
 /// </summary>
 public static class BattleMapScene
 {
@@ -35,10 +34,10 @@ public static class BattleMapScene
     {
         var (map, scenery) = Content.Value;
         var scene = new Scene(Index, Name, seed) { Services = services };
+        PlayerJetBuilder.RegisterAll(scene.Templates);
 
         // The settings store comes first: every later creation hook may read it.
-        scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
-        scene.CreateObject("PlayerJets").AddBehaviour<PlayerJetChooser>();
+        var settings = scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
         MissionHudBuilder.Build(scene);
 
         SetUpEnvironment(scene);
@@ -52,8 +51,7 @@ public static class BattleMapScene
         var runway = map.MainRunway;
         var start = runway.ToWorld(-runway.Length * 0.5f, 0f, StartHeightAboveRunway);
         var heading = Rotations.LookRotation(-runway.Direction);
-        foreach (var template in JetCatalogue.All)
-            PlayerJetBuilder.Build(scene, template, start, heading);
+        PlayerJetChooser.Make(scene, settings.GetSelectedJetName, start, heading);
 
         var cam = scene.CreateObject(SceneNames.MainCameraObject, start + runway.Direction * 30f + Vector3.UnitY * 8f, heading);
         cam.Tag = Camera.MainCameraTag;

@@ -7,45 +7,41 @@ using Airvantorix.Engine.Audio;
 using Airvantorix.Content.Sounds;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Mission;
 
 namespace Airvantorix.Content.Scenes;
 
 /// <summary>
-/// Builds one player-jet object from its template values and its model: the root named by the jet
-/// name and tagged "Player", carrying the flight model, a physics body and the hull; the children the
-/// other subsystems look for ("Radar", the aim point, the chase-camera follow point, wheels,
-/// exhausts and wing-tip trails).
+/// Builds player jets from their templates and models: the root named by the jet name and tagged
+/// "Player", carrying the flight model (which holds the jet's template), a physics body and the mesh; the
+/// children the other subsystems look for ("Radar", the aim point, the chase-camera follow point, wheels,
+/// exhausts and wing-tip trails). Every jet is a template of the scene, so a mission makes only the one it flies.
 /// </summary>
 public static class PlayerJetBuilder
 {
-    public static SceneObject Build(Scene scene, JetTemplate template, Vector3 position, Quaternion rotation)
+    /// <summary>Registers every jet of the catalogue with the scene's templates, under "Jets\" and its name.</summary>
+    public static void RegisterAll(TemplateLibrary templates)
     {
+        foreach (var template in JetCatalogue.All)
+            templates.Register(PlayerJetChooser.PathOf(template.Name), jet => Build(jet, template));
+    }
+
+    /// <summary>Fills a fresh root object with the jet of <paramref name="template"/>.</summary>
+    public static void Build(SceneObject jet, JetTemplate template)
+    {
+        var scene = jet.Scene;
         var model = JetModels.Create(template.Name);
-        var jet = scene.CreateObject(template.Name, position, rotation);
         jet.Tag = Tags.Player;
 
-        var flight = new MoveAirBase
-        {
-            airPlaneState = template.airPlaneState == JetStartState.Landing ? MoveAirBase.AirPlaneState.Landing : MoveAirBase.AirPlaneState.Fly,
-            speed = template.speed,
-            minSpeed = template.minSpeed,
-            maxSpeed = template.maxSpeed,
-            health = template.health,
-            handling = template.handling,
-            stealth = template.stealth,
-            fuel = template.fuel,
-            maxHeight = template.maxHeight,
-            maxMapSidesDis = template.maxMapSidesDis,
-            ManuverEffectStartSize = template.ManuverEffectStartSize,
-            EnginePowerStartSize = [.. model.ExhaustPoints.Select(_ => 0.7f)],
-        };
+        var flight = new MoveAirBase { Template = template };
+        flight.Effects.EnginePowerStartSize = [.. model.ExhaustPoints.Select(_ => template.ExhaustStartSize)];
         jet.AddBehaviour(flight);
         jet.AddBehaviour(new MeshRenderer { Mesh = model.Mesh, Material = model.Material });
         Afterburner.Attach(scene, jet, model);
 
         // The body supplies gravity, drag and contacts; the flight model moves the object itself.
         var body = scene.AttachBody(jet, BodyKind.Dynamic);
-        body.Mass = 12000f;
+        body.Mass = template.Mass;
         body.UseGravity = false;
         var (min, max) = model.Mesh.Bounds();
         var size = max - min;
@@ -66,9 +62,9 @@ public static class PlayerJetBuilder
         follow.Tag = Tags.CameraPosition;
         follow.LocalPosition = model.CameraPosition;
 
-        AddWheel(scene, jet, "Wheel_F", model.NoseWheel);
-        AddWheel(scene, jet, "Wheel_L", model.LeftWheel);
-        AddWheel(scene, jet, "Wheel_R", model.RightWheel);
+        flight.Gear.wheelColliders[0] = AddWheel(scene, jet, "Wheel_F", model.NoseWheel);
+        flight.Gear.wheelColliders[1] = AddWheel(scene, jet, "Wheel_L", model.LeftWheel);
+        flight.Gear.wheelColliders[2] = AddWheel(scene, jet, "Wheel_R", model.RightWheel);
 
         for (int i = 0; i < model.ExhaustPoints.Count; i++)
         {
@@ -76,7 +72,7 @@ public static class PlayerJetBuilder
             exhaust.LocalPosition = model.ExhaustPoints[i];
             var flame = exhaust.AddBehaviour(new ParticleEmitter
             {
-                StartSize = 0.7f,
+                StartSize = template.ExhaustStartSize,
                 EndSizeFactor = 0.3f,
                 StartLifetime = 0.12f,
                 StartColor = new Color32(255, 170, 90, 190),
@@ -89,7 +85,7 @@ public static class PlayerJetBuilder
                 Emissive = true,
                 MaxParticles = 32,
             });
-            flight.enginePower.Add(flame);
+            flight.Effects.enginePower.Add(flame);
             // The first two nozzles carry the engine's running sound; the flight model sets its pitch and volume.
             if (i < 2) exhaust.AddBehaviour(new AudioSource { Clip = EngineSound.Loop, Loop = true, PlayOnStart = true, Volume = 0f });
         }
@@ -100,18 +96,18 @@ public static class PlayerJetBuilder
             var trail = scene.CreateObject(name, jet);
             trail.LocalPosition = tip;
             // Wing-tip vapour shows only while the pilot pulls hard; the flight model sizes it.
-            flight.wingsTail[side++] = trail.AddBehaviour(new Trail
+            flight.Effects.wingsTail[side++] = trail.AddBehaviour(new Trail
             {
                 Width = 0f, EndWidth = 0f, Lifetime = 1.2f, Color = new Color32(255, 255, 255, 170),
             });
             if (side == 1) trail.SetActive(false);
         }
-        return jet;
     }
 
-    private static void AddWheel(Scene scene, SceneObject jet, string name, Vector3 localPosition)
+    private static SceneObject AddWheel(Scene scene, SceneObject jet, string name, Vector3 localPosition)
     {
         var wheel = scene.CreateObject(name, jet);
         wheel.LocalPosition = localPosition;
+        return wheel;
     }
 }
