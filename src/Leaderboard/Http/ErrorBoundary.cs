@@ -38,7 +38,7 @@ public sealed class ErrorBoundary(RequestDelegate next, ILogger<ErrorBoundary> l
                 context.Response.Headers.RetryAfter = "1";
             await Refuse(context, StatusCodes.Status503ServiceUnavailable, "the leaderboard is busy, try again", keepHeaders: true);
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
         {
             // The client hung up; there is nobody to answer.
         }

@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
 
 namespace Airvantorix.Leaderboard.Http;
 
@@ -30,9 +31,39 @@ public sealed class RequestFields
                 throw new BadRequestException("expected HTML form fields");
             return None;
         }
-        var form = await request.ReadFormAsync(cancel);
+        RequireReadableCharset(request);
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(cancel);
+        }
+        catch (BadHttpRequestException)
+        {
+            // The server's own refusals (an oversize body, a body cut short) keep their status.
+            throw;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or ArgumentException)
+        {
+            // Whatever breaks while reading the body is the client's doing: a multipart body that is not one or
+            // ends early, a chunk size that does not fit, a character set nobody reads. A client that has gone
+            // gets no answer.
+            request.HttpContext.RequestAborted.ThrowIfCancellationRequested();
+            throw new BadRequestException(e is InvalidDataException ? "malformed form" : "malformed request body");
+        }
         return new RequestFields(name => form[name]);
     }
+
+    /// <summary>Form values are read as UTF-8 (US-ASCII being part of it); a body declared in any other character set is refused.</summary>
+    static void RequireReadableCharset(HttpRequest request)
+    {
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var media))
+            throw new BadRequestException("malformed content type");
+        var charset = media.Charset.HasValue ? media.Charset.Value!.Trim('"') : "";
+        if (charset.Length > 0 && !ReadableCharsets.Contains(charset))
+            throw new BadRequestException("unsupported charset: send the form in utf-8");
+    }
+
+    static readonly HashSet<string> ReadableCharsets = new(StringComparer.OrdinalIgnoreCase) { "utf-8", "utf8", "us-ascii" };
 
     /// <summary>The field's text, or null when it was not sent.</summary>
     public string? Text(string name)

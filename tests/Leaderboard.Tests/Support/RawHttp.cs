@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Airvantorix.Leaderboard.Tests.Support;
 
-/// <summary>A reply as received, and read the way the game's client reads it.</summary>
+/// <summary>A reply as received, and read the way the game's client reads it; status 0 when the server closed without answering.</summary>
 public sealed record Reply(int Status, IReadOnlyDictionary<string, string> Headers, string Body)
 {
     public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
@@ -48,9 +48,6 @@ public static class RawHttp
     public static async Task<Reply> SendAsync(Uri server, string method, string target, string? body = null,
         string contentType = FormType, IEnumerable<(string Name, string Value)>? headers = null)
     {
-        using var tcp = new TcpClient();
-        await tcp.ConnectAsync(server.Host, server.Port);
-        await using var stream = tcp.GetStream();
         var bodyBytes = body is null ? [] : Encoding.UTF8.GetBytes(body);
         var head = new StringBuilder();
         head.Append(method).Append(' ').Append(target).Append(" HTTP/1.1\r\n");
@@ -64,10 +61,23 @@ public static class RawHttp
             head.Append("Content-Length: ").Append(bodyBytes.Length).Append("\r\n");
         }
         head.Append("\r\n");
+        return await SendBytesAsync(server, [.. Encoding.ASCII.GetBytes(head.ToString()), .. bodyBytes]);
+    }
+
+    /// <summary>
+    /// Sends <paramref name="request"/> as it stands, head and body, and reads the reply; with
+    /// <paramref name="hangUp"/> the sending side is closed after it, as by a client that goes away mid-request.
+    /// </summary>
+    public static async Task<Reply> SendBytesAsync(Uri server, byte[] request, bool hangUp = false)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(server.Host, server.Port);
+        await using var stream = tcp.GetStream();
         try
         {
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
-            await stream.WriteAsync(bodyBytes);
+            await stream.WriteAsync(request);
+            if (hangUp)
+                tcp.Client.Shutdown(SocketShutdown.Send);
         }
         catch (IOException)
         {
@@ -88,6 +98,8 @@ public static class RawHttp
 
     static Reply Parse(byte[] bytes)
     {
+        if (bytes.Length == 0)
+            return new Reply(0, new Dictionary<string, string>(), "");
         var text = Encoding.UTF8.GetString(bytes);
         var split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         Assert.True(split > 0, "no complete reply head");
