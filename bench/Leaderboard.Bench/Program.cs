@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Net;
-using Airvantorix.Leaderboard;
 using Airvantorix.Leaderboard.Bench;
-using Npgsql;
+using Airvantorix.Leaderboard.Bench.Fuzz;
 
 // Load generator for the leaderboard service, on loopback only. For each store it starts the service in this
 // process on 127.0.0.1 (or uses --url, which must be a loopback address) and measures, in the same run, a bare
@@ -12,6 +11,20 @@ using Npgsql;
 //       [--seconds S] [--concurrency C] [--players P] [--url http://127.0.0.1:5080/]
 //
 // Each phase stops at N requests or S seconds, whichever comes first (defaults 20000 and 15).
+//
+//   ... -- fuzz [--postgres ...] [--skip-sqlite] [--requests N] [--seconds S] [--concurrency C] [--seed N]
+//       the hostile-input run (Fuzz/FuzzRun.cs); exit 1 when it finds a fault.
+
+if (args.Length > 0 && args[0] == "fuzz")
+{
+    var fuzz = Arguments.Parse(args[1..]);
+    if (fuzz is null)
+    {
+        Console.Error.WriteLine("usage: Leaderboard.Bench fuzz [--postgres CONNECTION] [--skip-sqlite] [--requests N] [--seconds S] [--concurrency C] [--seed N]");
+        return 2;
+    }
+    return await FuzzRun.RunAsync(new FuzzRun.Options(fuzz.Postgres, fuzz.SkipSqlite, fuzz.Requests, fuzz.Seconds, fuzz.Concurrency, fuzz.Seed));
+}
 
 var settings = Arguments.Parse(args);
 if (settings is null)
@@ -30,35 +43,16 @@ if (settings.Url is not null)
 }
 
 if (!settings.SkipSqlite)
-    await WithServiceAsync("sqlite", [$"--Leaderboard:DataFolder={Directory.CreateTempSubdirectory("leaderboard-bench-").FullName}"], settings);
+{
+    await using var sqlite = await BenchService.StartAsync(null, []);
+    await MeasureAsync(sqlite.Store, sqlite.Address, settings);
+}
 if (settings.Postgres is not null)
 {
-    var schema = "bench_" + Guid.NewGuid().ToString("N");
-    await PostgresAsync(settings.Postgres, $"CREATE SCHEMA {schema}");
-    try
-    {
-        var connection = new NpgsqlConnectionStringBuilder(settings.Postgres) { SearchPath = schema };
-        await WithServiceAsync("postgres", [$"--Leaderboard:Database={connection}"], settings);
-    }
-    finally
-    {
-        await PostgresAsync(settings.Postgres, $"DROP SCHEMA {schema} CASCADE");
-    }
+    await using var postgres = await BenchService.StartAsync(settings.Postgres, []);
+    await MeasureAsync(postgres.Store, postgres.Address, settings);
 }
 return 0;
-
-static async Task WithServiceAsync(string store, string[] storeArgs, Arguments settings)
-{
-    string[] serviceArgs =
-    [
-        "--urls", "http://127.0.0.1:0", "--Leaderboard:BenchHello=true", "--Leaderboard:RateLimit:PermitLimit=0",
-        "--Logging:LogLevel:Default=Warning", .. storeArgs,
-    ];
-    await using var app = await LeaderboardApp.CreateAsync(serviceArgs);
-    await app.StartAsync();
-    await MeasureAsync(store, new Uri(app.Urls.Single()), settings);
-    await app.StopAsync();
-}
 
 static async Task MeasureAsync(string store, Uri server, Arguments settings)
 {
@@ -104,19 +98,11 @@ static void Print(string store, PhaseResult r, PhaseResult hello) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{store,-10} {r.Name,-6} {r.Requests,9} {r.Failures,7} {r.Seconds,8:F2} {r.PerSecond,9:F0} {r.P50Ms,8:F2} {r.P99Ms,8:F2} {r.PerSecond / hello.PerSecond,14:F3} {r.P99Ms / hello.P99Ms,12:F1}"));
 
-static async Task PostgresAsync(string connectionString, string sql)
-{
-    await using var connection = new NpgsqlConnection(connectionString);
-    await connection.OpenAsync();
-    await using var command = new NpgsqlCommand(sql, connection);
-    await command.ExecuteNonQueryAsync();
-}
-
-sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, int Concurrency, int Players, bool SkipSqlite)
+sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, int Concurrency, int Players, bool SkipSqlite, int Seed)
 {
     public static Arguments? Parse(string[] args)
     {
-        var result = new Arguments(null, null, 20_000, 15, 32, 1000, false);
+        var result = new Arguments(null, null, 20_000, 15, 32, 1000, false, 1);
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--skip-sqlite")
@@ -132,9 +118,10 @@ sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, i
                 "--postgres" => result with { Postgres = value },
                 "--url" => result with { Url = LoopbackOnly(value) },
                 "--requests" => result with { Requests = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 1_000_000) },
-                "--seconds" => result with { Seconds = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 300) },
+                "--seconds" => result with { Seconds = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 3600) },
                 "--concurrency" => result with { Concurrency = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 512) },
                 "--players" => result with { Players = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 1_000_000) },
+                "--seed" => result with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },
                 _ => null,
             };
             if (result is null)

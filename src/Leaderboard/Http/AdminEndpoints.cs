@@ -34,7 +34,7 @@ public sealed class AdminEndpoints(ILeaderboardStore store, AdminGate gate, ILog
 
     async Task CreditAsync(HttpContext context)
     {
-        var fields = await RequestFields.FromFormAsync(context.Request, context.RequestAborted);
+        var fields = await RequestFields.FromFormAsync(context.Request);
         var userId = fields.RequiredText("userid");
         var gold = fields.Number("gold") ?? 0;
         var purchCoins = fields.Number("purchcoins") ?? 0;
@@ -55,7 +55,7 @@ public sealed class AdminEndpoints(ILeaderboardStore store, AdminGate gate, ILog
 
     async Task BanAsync(HttpContext context)
     {
-        var fields = await RequestFields.FromFormAsync(context.Request, context.RequestAborted);
+        var fields = await RequestFields.FromFormAsync(context.Request);
         var userId = fields.RequiredText("userid");
         var ban = fields.RequiredNumber("ban");
         if (ban > 1)
@@ -68,7 +68,7 @@ public sealed class AdminEndpoints(ILeaderboardStore store, AdminGate gate, ILog
 
     async Task ResetAsync(HttpContext context)
     {
-        var fields = await RequestFields.FromFormAsync(context.Request, context.RequestAborted);
+        var fields = await RequestFields.FromFormAsync(context.Request);
         var userId = fields.RequiredText("userid");
         var player = await store.ResetAsync(userId, CancellationToken.None);
         if (player is not null)
@@ -78,7 +78,7 @@ public sealed class AdminEndpoints(ILeaderboardStore store, AdminGate gate, ILog
 
     async Task NotifyAsync(HttpContext context)
     {
-        var fields = await RequestFields.FromFormAsync(context.Request, context.RequestAborted);
+        var fields = await RequestFields.FromFormAsync(context.Request);
         var text = fields.Text("notifytext") ?? "";
         var url = text.Length == 0 ? "" : fields.Text("notifyurl") ?? "";
         // The game opens this link in the player's browser: only web links, never script or file links.

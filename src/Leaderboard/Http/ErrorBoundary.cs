@@ -40,7 +40,9 @@ public sealed class ErrorBoundary(RequestDelegate next, ILogger<ErrorBoundary> l
         }
         catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
         {
-            // The client hung up; there is nobody to answer.
+            // The client hung up; there is nobody to answer. Ending the connection here also stops the server from
+            // trying to drain a body that will never come.
+            context.Abort();
         }
         catch (Exception e)
         {

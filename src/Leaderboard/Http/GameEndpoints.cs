@@ -17,7 +17,7 @@ public sealed class GameEndpoints(ILeaderboardStore store, ILogger<GameEndpoints
     {
         var cancel = context.RequestAborted;
         var fields = path.FieldsInQuery ? RequestFields.FromQuery(context.Request)
-            : path.Method == "POST" ? await RequestFields.FromFormAsync(context.Request, cancel)
+            : path.Method == "POST" ? await RequestFields.FromFormAsync(context.Request)
             : RequestFields.None;
 
         // The older dialect names a table; it selects nothing here, so only the value its client sends is accepted.

@@ -22,7 +22,7 @@ public sealed class RequestFields
         return new RequestFields(name => query[name]);
     }
 
-    public static async Task<RequestFields> FromFormAsync(HttpRequest request, CancellationToken cancel)
+    public static async Task<RequestFields> FromFormAsync(HttpRequest request)
     {
         if (!request.HasFormContentType)
         {
@@ -35,7 +35,9 @@ public sealed class RequestFields
         IFormCollection form;
         try
         {
-            form = await request.ReadFormAsync(cancel);
+            // Not cancelled with the request: a read abandoned half-way leaves the body reader busy, and the server then
+            // fails to drain it. A client that hangs up makes the read itself fail, which ends up below.
+            form = await request.ReadFormAsync(CancellationToken.None);
         }
         catch (BadHttpRequestException)
         {
