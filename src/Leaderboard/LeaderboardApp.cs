@@ -42,6 +42,8 @@ public static class LeaderboardApp
         var dataFolder = Path.Combine(builder.Environment.ContentRootPath, options.DataFolder);
         var target = DatabaseTarget.Parse(options.Database, dataFolder);
         var proxies = ParseProxies(options.TrustedProxies);
+        if (options.TopTable.MaxAgeSeconds < 0)
+            throw new StartupException("Leaderboard:TopTable:MaxAgeSeconds must be 0 (no limit) or more");
         var gate = string.IsNullOrEmpty(options.AdminToken) ? null : new AdminGate(options.AdminToken);
 
         var limited = AddRateLimiting(builder.Services, options.RateLimit);
@@ -50,6 +52,7 @@ public static class LeaderboardApp
         ILeaderboardStore store = target.Kind == DatabaseKind.Postgres ? new PostgresStore(target.ConnectionString) : new SqliteStore(target.ConnectionString);
         // Registered through a factory so the container disposes it when the application stops.
         builder.Services.AddSingleton(_ => store);
+        builder.Services.AddSingleton(new TopTable(store, TimeSpan.FromSeconds(options.TopTable.MaxAgeSeconds)));
         builder.Services.AddSingleton<GameEndpoints>();
         if (gate is not null)
         {
@@ -92,6 +95,7 @@ public static class LeaderboardApp
             await app.DisposeAsync();
             throw;
         }
+        store.StartListening(log);
         log.LogInformation("leaderboard on {Database} under {BasePath}; operator endpoints {Admin}; rate limit {Limit}",
             target.Kind, basePath, gate is null ? "off" : "on",
             limited ? $"{options.RateLimit.PermitLimit} per {options.RateLimit.WindowSeconds} s" : "off");

@@ -19,6 +19,8 @@ public sealed class LeaderboardOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    public TopTableOptions TopTable { get; set; } = new();
+
     /// <summary>Addresses of reverse proxies whose X-Forwarded-For is believed; nobody's by default.</summary>
     public string[] TrustedProxies { get; set; } = [];
 
@@ -32,4 +34,13 @@ public sealed class RateLimitOptions
     public int PermitLimit { get; set; } = 300;
 
     public int WindowSeconds { get; set; } = 60;
+}
+
+public sealed class TopTableOptions
+{
+    /// <summary>
+    /// Longest time a ready top table is served without reading it again, for changes the service cannot see (made
+    /// to the database by hand); 0 for no limit. Changes made through any instance of the service show at once.
+    /// </summary>
+    public int MaxAgeSeconds { get; set; } = 60;
 }

@@ -44,6 +44,59 @@ public sealed class PostgresLeaderboardTests : LeaderboardBehaviour, INeedsPostg
             await TestService.PostgresAsync($"DROP SCHEMA {schema} CASCADE");
         }
     }
+
+    [StoreFact]
+    public async Task AChangeOnOneInstanceShowsInTheTableOfAnother()
+    {
+        var schema = TestService.NewSchemaName();
+        await TestService.PostgresAsync($"CREATE SCHEMA {schema}");
+        await using var a = await TestService.StartSharedAsync(schema);
+        await using var b = await TestService.StartSharedAsync(schema);
+        try
+        {
+            await a.Game.PostScore4(Highscore.For("first@example.com", 100, "First"));
+            await WaitForTop(b, "First");
+
+            // Both have their table ready; a post on one and an operator bar on the other show on both.
+            await WaitForTop(a, "First");
+            await b.Game.PostScore4(Highscore.For("second@example.com", 200, "Second"));
+            await WaitForTop(a, "Second");
+            await WaitForTop(b, "Second");
+            await a.OperatorAsync(HttpMethod.Post, "admin/ban", ("userid", "second@example.com"), ("ban", "1"));
+            await WaitForTop(b, "First");
+
+            // With its link cut, an instance reconnects and reads the table again, missing nothing posted meanwhile.
+            await WaitForTop(a, "First");
+            await TestService.PostgresAsync(
+                "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name LIKE '%-listen' AND pid <> pg_backend_pid()");
+            await a.Game.PostScore4(Highscore.For("third@example.com", 300, "Third"));
+            await WaitForTop(b, "Third");
+            await WaitForTop(a, "Third");
+            await b.Game.PostScore4(Highscore.For("fourth@example.com", 400, "Fourth"));
+            await WaitForTop(a, "Fourth");
+        }
+        finally
+        {
+            await a.DisposeAsync();
+            await b.DisposeAsync();
+            await TestService.PostgresAsync($"DROP SCHEMA {schema} CASCADE");
+        }
+
+        // The table's first row becomes the expected name well before the ready table would expire by itself.
+        static async Task WaitForTop(TestService instance, string name)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            string? top = null;
+            while (DateTime.UtcNow < deadline)
+            {
+                top = (await instance.Game.Top4()).Rows()[0].ToDictionary()["name"];
+                if (top == name)
+                    return;
+                await Task.Delay(20);
+            }
+            Assert.Fail($"the table still starts with {top}, not {name}");
+        }
+    }
 }
 
 /// <summary>
@@ -198,6 +251,44 @@ public abstract class LeaderboardBehaviour : IAsyncLifetime
         Assert.Equal(Enumerable.Range(6, 100).Reverse(), scores);
         Assert.Equal("101", (await Game.Rank4("p5@example.com")).SingleRow()["rank"]);
         Assert.Equal("105", (await Game.Rank2("p1@example.com")).SingleRow()["rank"]);
+    }
+
+    [StoreFact]
+    public async Task TheReadyTableFollowsEveryChangeThatShowsInIt()
+    {
+        await Task.WhenAll(Enumerable.Range(1, 101).Select(i => Game.PostScore4(Highscore.For($"p{i}@example.com", i * 10, $"P{i}"))));
+        Assert.Equal(Enumerable.Range(2, 100).Reverse().Select(i => $"P{i}"), await Names());
+
+        // Below the last row: nothing shows. Above it: the newcomer is in and the last row drops out.
+        await Game.PostScore4(Highscore.For("low@example.com", 15, "Low"));
+        Assert.DoesNotContain("Low", await Names());
+        await Game.PostScore2(Highscore.For("new@example.com", 2000, "New"));
+        Assert.Equal(["New", "P101", "P100"], (await Names()).Take(3));
+        Assert.DoesNotContain("P2", await Names());
+
+        // A player in the table who renames without a better score, and one who only re-posts the same.
+        await Game.PostScore4(Highscore.For("p50@example.com", 10, "Renamed") with { flags = "Chile" });
+        await Game.PostScore4(Highscore.For("p60@example.com", 600, "P60"));
+        var row = (await Game.Top4()).Rows().Select(r => r.ToDictionary()).Single(r => r["userid"] == "p50@example.com");
+        Assert.Equal(("Renamed", "Chile", "500"), (row["name"], row["flags"], row["score"]));
+
+        // Operator changes: the barred, the reset and the deleted leave, and the next rows move up.
+        await Service.OperatorAsync(HttpMethod.Post, "admin/ban", ("userid", "new@example.com"), ("ban", "1"));
+        await Service.OperatorAsync(HttpMethod.Post, "admin/reset", ("userid", "p101@example.com"));
+        await Service.OperatorAsync(HttpMethod.Delete, "admin/players/p100%40example.com");
+        Assert.Equal(["P99", "P98"], (await Names()).Take(2));
+        Assert.Equal(["P3", "P2", "Low", "P1"], (await Names()).TakeLast(4));
+        Assert.Equal(100, (await Game.Top2()).Rows().Count);
+
+        // Lifting the bar and posting again after a reset bring them back.
+        await Service.OperatorAsync(HttpMethod.Post, "admin/ban", ("userid", "new@example.com"), ("ban", "0"));
+        await Game.PostScore4(Highscore.For("p101@example.com", 5, "Back"));
+        Assert.Equal("New", (await Names())[0]);
+        Assert.DoesNotContain("Back", await Names());
+        await Game.PostScore4(Highscore.For("p101@example.com", 3000, "Back"));
+        Assert.Equal(["Back", "New"], (await Names()).Take(2));
+
+        async Task<string[]> Names() => [.. (await Game.Top4()).Rows().Select(r => r.ToDictionary()["name"])];
     }
 
     [StoreFact]

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Http.Features;
 namespace Airvantorix.Leaderboard.Http;
 
 /// <summary>The operator interface at the service root: credits, bars, resets, the notification and player look-up.</summary>
-public sealed class AdminEndpoints(ILeaderboardStore store, AdminGate gate, ILogger<AdminEndpoints> log)
+public sealed class AdminEndpoints(ILeaderboardStore store, TopTable table, AdminGate gate, ILogger<AdminEndpoints> log)
 {
     const string PlayersPrefix = "/admin/players/";
     const int SearchLimit = 100;
@@ -62,7 +62,10 @@ public sealed class AdminEndpoints(ILeaderboardStore store, AdminGate gate, ILog
             throw new BadRequestException("field ban must be 0 or 1");
         var player = await store.BanAsync(userId, ban == 1, CancellationToken.None);
         if (player is not null)
+        {
+            await table.ChangedAsync();
             log.LogInformation("operator set bar {Ban} on {UserId}", ban, LogText.UserId(userId));
+        }
         await PlayerOr404(context, player);
     }
 
@@ -72,7 +75,10 @@ public sealed class AdminEndpoints(ILeaderboardStore store, AdminGate gate, ILog
         var userId = fields.RequiredText("userid");
         var player = await store.ResetAsync(userId, CancellationToken.None);
         if (player is not null)
+        {
+            await table.ChangedAsync();
             log.LogInformation("operator reset the score of {UserId}", LogText.UserId(userId));
+        }
         await PlayerOr404(context, player);
     }
 
@@ -113,6 +119,7 @@ public sealed class AdminEndpoints(ILeaderboardStore store, AdminGate gate, ILog
             await Replies.Text(context.Response, StatusCodes.Status404NotFound, "unknown userid");
             return;
         }
+        await table.ChangedAsync();
         log.LogInformation("operator deleted {UserId}", LogText.UserId(userId));
         await Replies.Operator(context.Response, 200, new { deleted = userId });
     }

@@ -5,7 +5,7 @@ using Airvantorix.Leaderboard.Storage;
 namespace Airvantorix.Leaderboard.Http;
 
 /// <summary>Answers the game's client on every path of both dialects.</summary>
-public sealed class GameEndpoints(ILeaderboardStore store, ILogger<GameEndpoints> log)
+public sealed class GameEndpoints(ILeaderboardStore store, TopTable table, ILogger<GameEndpoints> log)
 {
     public void Map(IEndpointRouteBuilder routes, string basePath)
     {
@@ -35,8 +35,7 @@ public sealed class GameEndpoints(ILeaderboardStore store, ILogger<GameEndpoints
                 await PostScoreAsync(response, fields, path);
                 break;
             case GameOperation.TopTable:
-                var rows = await store.TopAsync(GamePaths.TableSize, cancel);
-                await Replies.Rows(response, rows, path.ReplyKeys, TableCell);
+                await Replies.Ready(response, await table.ReplyAsync(path));
                 break;
             case GameOperation.Rank:
                 var rank = await store.RankAsync(fields.RequiredText("userid"), cancel);
@@ -74,7 +73,7 @@ public sealed class GameEndpoints(ILeaderboardStore store, ILogger<GameEndpoints
         fields.Number("purchcoins");
 
         // A write runs to its end even when the client has gone, so the row is never left half-done.
-        var stored = await store.SaveScoreAsync(post, CancellationToken.None);
+        var stored = (await table.SaveAsync(() => store.SaveScoreAsync(post, CancellationToken.None))).Score;
         log.LogDebug("score {Score} posted for {UserId}, stored {Stored}", post.Score, LogText.UserId(post.UserId), stored);
         await Replies.Row(response, stored, path.ReplyKeys, (s, _) => Decimal(s));
     }
@@ -89,18 +88,6 @@ public sealed class GameEndpoints(ILeaderboardStore store, ILogger<GameEndpoints
             log.LogInformation("gold credit of {Gold} handed to {UserId}", grant.Gold, LogText.UserId(userId));
         await Replies.Row(context.Response, grant, path.ReplyKeys, GoldCell);
     }
-
-    // The table is public: it carries what the leaderboard screen shows, and the private fields as empty text.
-    static string TableCell(TableRow row, string key) => key switch
-    {
-        "name" => row.Name,
-        "degree" => row.Degree,
-        "score" => Decimal(row.Score),
-        "userid" => row.UserId,
-        "flags" => row.Flags,
-        "gold" or "purchcoins" => "0",
-        _ => "",
-    };
 
     static string GoldCell(GoldGrant grant, string key) => key switch
     {

@@ -17,10 +17,16 @@ public static class Replies
     static readonly JsonSerializerOptions OperatorJson = new(JsonSerializerDefaults.Web) { WriteIndented = true };
 
     /// <summary>Writes one row object per item, each with the given keys in order, valued by <paramref name="cell"/>.</summary>
-    public static Task Rows<T>(HttpResponse response, IReadOnlyList<T> rows, IReadOnlyList<string> keys, Func<T, string, string> cell)
+    public static Task Rows<T>(HttpResponse response, IReadOnlyList<T> rows, IReadOnlyList<string> keys, Func<T, string, string> cell) =>
+        rows.Count == 0 ? Send(response, 200, JsonType, EmptyObject) : Send(response, 200, JsonType, RowsBytes(rows, keys, cell));
+
+    /// <summary>A reply made ahead of time, sent as it stands.</summary>
+    public static Task Ready(HttpResponse response, byte[] json) => Send(response, 200, JsonType, json);
+
+    public static byte[] RowsBytes<T>(IReadOnlyList<T> rows, IReadOnlyList<string> keys, Func<T, string, string> cell)
     {
         if (rows.Count == 0)
-            return Send(response, 200, JsonType, EmptyObject);
+            return EmptyObject;
         var buffer = new ArrayBufferWriter<byte>(256 + rows.Count * keys.Count * 24);
         using (var json = new Utf8JsonWriter(buffer))
         {
@@ -34,7 +40,7 @@ public static class Replies
             }
             json.WriteEndObject();
         }
-        return Send(response, 200, JsonType, buffer.WrittenMemory);
+        return buffer.WrittenSpan.ToArray();
     }
 
     public static Task Row<T>(HttpResponse response, T row, IReadOnlyList<string> keys, Func<T, string, string> cell) =>

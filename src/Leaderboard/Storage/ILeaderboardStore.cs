@@ -9,8 +9,8 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// <summary>Creates the schema or brings it to the current version.</summary>
     Task MigrateAsync(CancellationToken cancel);
 
-    /// <summary>Creates or updates the row; returns the score stored afterwards.</summary>
-    Task<long> SaveScoreAsync(ScorePost post, CancellationToken cancel);
+    /// <summary>Creates or updates the row; returns the row as the table would show it afterwards.</summary>
+    Task<TableRow> SaveScoreAsync(ScorePost post, CancellationToken cancel);
 
     /// <summary>The best <paramref name="count"/> ranked rows: by score, ties by the earlier time of reaching it.</summary>
     Task<IReadOnlyList<TableRow>> TopAsync(int count, CancellationToken cancel);
@@ -38,4 +38,22 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task<IReadOnlyList<PlayerRecord>> SearchAsync(string query, int limit, CancellationToken cancel);
 
     Task<bool> DeleteAsync(string userId, CancellationToken cancel);
+
+    /// <summary>Starts hearing the other instances' announcements, once the schema is in place.</summary>
+    void StartListening(ILogger log);
+
+    /// <summary>
+    /// Tells the other service instances on the same database that the top table changed. Does nothing where no
+    /// other instance can share the database.
+    /// </summary>
+    Task AnnounceTableChangeAsync(CancellationToken cancel);
+
+    /// <summary>Raised when another instance announced a change of the top table, or when announcements may have been missed.</summary>
+    event Action? TableChangedElsewhere;
+
+    /// <summary>
+    /// False while announcements from other instances cannot be heard (a lost link to the database), so a ready
+    /// table must not be trusted for long.
+    /// </summary>
+    bool HearsOtherInstances { get; }
 }

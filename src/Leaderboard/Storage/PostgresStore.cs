@@ -16,6 +16,7 @@ public sealed class PostgresStore : SqlStore
     public const int DefaultAutoPrepare = 32;
 
     readonly NpgsqlDataSource _dataSource;
+    readonly PostgresTableFeed _feed;
 
     public PostgresStore(string connectionString)
     {
@@ -40,7 +41,31 @@ public sealed class PostgresStore : SqlStore
         if (!Names(connectionString, "Max Auto Prepare", "MaxAutoPrepare"))
             builder.MaxAutoPrepare = DefaultAutoPrepare;
         _dataSource = NpgsqlDataSource.Create(builder);
+        _feed = new PostgresTableFeed(builder);
     }
+
+    public override void StartListening(ILogger log) => _feed.Start(log);
+
+    public override async Task AnnounceTableChangeAsync(CancellationToken cancel)
+    {
+        try
+        {
+            await using var connection = await _dataSource.OpenConnectionAsync(cancel);
+            await _feed.AnnounceAsync(connection, cancel);
+        }
+        catch (NpgsqlException e) when (e.IsTransient)
+        {
+            throw new StoreBusyException(e);
+        }
+    }
+
+    public override event Action? TableChangedElsewhere
+    {
+        add => _feed.Changed += value;
+        remove => _feed.Changed -= value;
+    }
+
+    public override bool HearsOtherInstances => _feed.Listening;
 
     static bool Names(string connectionString, params string[] keys)
     {
@@ -64,5 +89,9 @@ public sealed class PostgresStore : SqlStore
         await command.ExecuteNonQueryAsync(cancel);
     }
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _feed.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
 }

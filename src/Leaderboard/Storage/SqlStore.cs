@@ -47,6 +47,20 @@ public abstract class SqlStore : ILeaderboardStore
 
     public abstract ValueTask DisposeAsync();
 
+    public virtual void StartListening(ILogger log)
+    {
+    }
+
+    public virtual Task AnnounceTableChangeAsync(CancellationToken cancel) => Task.CompletedTask;
+
+    public virtual event Action? TableChangedElsewhere
+    {
+        add { }
+        remove { }
+    }
+
+    public virtual bool HearsOtherInstances => true;
+
     public async Task MigrateAsync(CancellationToken cancel)
     {
         await using (var connection = await OpenAsync(cancel))
@@ -72,7 +86,7 @@ public abstract class SqlStore : ILeaderboardStore
         }, cancel);
     }
 
-    public Task<long> SaveScoreAsync(ScorePost post, CancellationToken cancel) => WriteAsync(transactional: false, async (connection, transaction) =>
+    public Task<TableRow> SaveScoreAsync(ScorePost post, CancellationToken cancel) => WriteAsync(transactional: false, async (connection, transaction) =>
     {
         // The higher score wins, except that a negative stored score (an operator's reset) is always replaced.
         // The time of reaching the score moves only when the score does, so ties keep the earlier player first.
@@ -91,7 +105,7 @@ public abstract class SqlStore : ILeaderboardStore
                 score = CASE WHEN players.score < 0 OR @score > players.score THEN @score ELSE players.score END,
                 score_at = CASE WHEN players.score < 0 OR @score > players.score THEN @now ELSE players.score_at END,
                 updated_at = @now
-            RETURNING score
+            RETURNING name, degree, score, userid, flags, score_at, ban
             """, transaction);
         AddText(command, "@userid", post.UserId);
         AddText(command, "@name", post.Name);
@@ -103,18 +117,22 @@ public abstract class SqlStore : ILeaderboardStore
         AddText(command, "@appinfo", post.AppInfo);
         AddLong(command, "@score", post.Score);
         AddLong(command, "@now", _clock.Next());
-        return Convert.ToInt64(await command.ExecuteScalarAsync(cancel));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        await reader.ReadAsync(cancel);
+        return ToTableRow(reader) with { Ranked = reader.GetInt32(6) == 0 && reader.GetInt64(2) >= 0 };
     }, cancel);
+
+    static TableRow ToTableRow(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetInt64(5));
 
     public Task<IReadOnlyList<TableRow>> TopAsync(int count, CancellationToken cancel) => ReadAsync<IReadOnlyList<TableRow>>(async connection =>
     {
         await using var command = Command(connection,
-            $"SELECT name, degree, score, userid, flags FROM players WHERE {Ranked} ORDER BY score DESC, score_at, userid LIMIT @count");
+            $"SELECT name, degree, score, userid, flags, score_at FROM players WHERE {Ranked} ORDER BY score DESC, score_at, userid LIMIT @count");
         AddLong(command, "@count", count);
         var rows = new List<TableRow>(count);
         await using var reader = await command.ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel))
-            rows.Add(new TableRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3), reader.GetString(4)));
+            rows.Add(ToTableRow(reader));
         return rows;
     }, cancel);
 
