@@ -4,14 +4,18 @@
 #   eval "$(bash .ci/postgres.sh start)"  installs Debian's postgresql when missing, creates and starts the
 #                                         cluster, creates the test role and database, and prints the line
 #                                         that exports LEADERBOARD_TEST_PG
-#   bash .ci/postgres.sh stop             stops the cluster (its files stay for the next start)
+#   bash .ci/postgres.sh stop             stops the cluster (its files stay for the next start), unless the
+#                                         start above found it running already: several people or CI runs on
+#                                         one machine share it, and the first one leaves it as it found it
 #
-# Both are idempotent. Only the export line goes to standard output; all other output goes to standard error.
+# Both are idempotent. Only the export lines go to standard output; all other output goes to standard error.
+# LEADERBOARD_PG_CLUSTER and LEADERBOARD_PG_PORT choose another cluster of one's own (new clusters only take the port).
+# The test database gets the pg_trgm extension the service needs and amcheck for the fuzz run's index check.
 # The password is a fixed test value: the cluster listens on loopback only and holds nothing but test data.
 set -euo pipefail
 exec 3>&1 1>&2
 
-cluster=leaderboard-test
+cluster=${LEADERBOARD_PG_CLUSTER:-leaderboard-test}
 port=${LEADERBOARD_PG_PORT:-55432}
 role=leaderboard_test
 database=leaderboard_test
@@ -38,7 +42,9 @@ start() {
   fi
   state=$(cluster_state "$version")
   port=${state%% *}
+  local started=0
   if [ "${state#* }" != online ]; then
+    started=1
     # Loopback only, whatever the machine's defaults say (the cluster's conf.d is read last).
     echo "listen_addresses = '127.0.0.1'" | as_root tee "/etc/postgresql/$version/$cluster/conf.d/loopback.conf" >/dev/null
     # The server must not inherit the descriptor of the export line, or "$(...)" around this script never ends.
@@ -56,11 +62,20 @@ start() {
   if [ "$(sql "$port" "SELECT 1 FROM pg_database WHERE datname = '$database'")" != 1 ]; then
     sql "$port" "CREATE DATABASE $database OWNER $role"
   fi
+  # Extensions live in the database's public schema, never in a schema a test creates and drops.
+  as_postgres psql -X -q -v ON_ERROR_STOP=1 -p "$port" -d "$database" -c "CREATE EXTENSION IF NOT EXISTS pg_trgm SCHEMA public" \
+    -c "CREATE EXTENSION IF NOT EXISTS amcheck SCHEMA public" \
+    -c "GRANT EXECUTE ON FUNCTION public.bt_index_check(regclass, boolean) TO $role"
   echo "postgres.sh: PostgreSQL $version cluster $cluster is up on 127.0.0.1:$port"
   echo "export LEADERBOARD_TEST_PG='Host=127.0.0.1;Port=$port;Username=$role;Password=$password;Database=$database'" >&3
+  echo "export LEADERBOARD_PG_STARTED_HERE=$started" >&3
 }
 
 stop() {
+  if [ "${LEADERBOARD_PG_STARTED_HERE:-1}" = 0 ]; then
+    echo "postgres.sh: cluster $cluster was running before this start; left running"
+    exit 0
+  fi
   local version state
   version=$(newest_version)
   [ -n "$version" ] || exit 0

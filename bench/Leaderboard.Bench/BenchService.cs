@@ -1,5 +1,7 @@
 using System.Data.Common;
+using Airvantorix.Leaderboard.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -31,6 +33,8 @@ public sealed class BenchService : IAsyncDisposable
     public string Store { get; }
     public Uri Address { get; }
     public bool IsPostgres => _postgres is not null;
+
+    public ILeaderboardStore LeaderboardStore => _app.Services.GetRequiredService<ILeaderboardStore>();
 
     /// <summary>
     /// Starts on SQLite when <paramref name="postgres"/> is null. An existing <paramref name="sqliteFolder"/> or

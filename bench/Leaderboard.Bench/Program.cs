@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Airvantorix.Leaderboard.Bench;
 using Airvantorix.Leaderboard.Bench.Fuzz;
+using Airvantorix.Leaderboard.Bench.Scale;
 
 // Load generator for the leaderboard service, on loopback only. For each store it starts the service in this
 // process on 127.0.0.1 (or uses --url, which must be a loopback address) and measures, in the same run, a bare
@@ -14,6 +15,13 @@ using Airvantorix.Leaderboard.Bench.Fuzz;
 //
 //   ... -- fuzz [--postgres ...] [--skip-sqlite] [--requests N] [--seconds S] [--concurrency C] [--seed N]
 //       the hostile-input run (Fuzz/FuzzRun.cs); exit 1 when it finds a fault.
+//
+//   ... -- seed  [--postgres ...] [--skip-sqlite] [--players N] [--folder DIR] [--schema NAME]
+//   ... -- rate  [--postgres ...] [--skip-sqlite] [--players N] [--rate R] [--seconds S] [--folder DIR] [--schema NAME]
+//   ... -- plans [--postgres ...] [--skip-sqlite] [--folder DIR] [--schema NAME]
+//       fill a kept database with N players (default folder /tmp/leaderboard-million, schema "million"), measure rank,
+//       score and gold reads and posts at a fixed rate on it (exit 1 when a p99 reaches 10 ms), and print the query
+//       plans of the service's statements on it.
 
 if (args.Length > 0 && args[0] == "fuzz")
 {
@@ -24,6 +32,32 @@ if (args.Length > 0 && args[0] == "fuzz")
         return 2;
     }
     return await FuzzRun.RunAsync(new FuzzRun.Options(fuzz.Postgres, fuzz.SkipSqlite, fuzz.Requests, fuzz.Seconds, fuzz.Concurrency, fuzz.Seed));
+}
+
+if (args.Length > 0 && args[0] is "seed" or "rate" or "plans")
+{
+    var scale = Arguments.Parse(args[1..]);
+    if (scale is null)
+    {
+        Console.Error.WriteLine($"usage: Leaderboard.Bench {args[0]} [--postgres CONNECTION] [--skip-sqlite] [--players N] [--rate R] [--seconds S] [--folder DIR] [--schema NAME]");
+        return 2;
+    }
+    var targets = new List<ScaleTarget>();
+    if (!scale.SkipSqlite)
+        targets.Add(new ScaleTarget(null, scale.Folder, scale.Schema));
+    if (scale.Postgres is not null)
+        targets.Add(new ScaleTarget(scale.Postgres, scale.Folder, scale.Schema));
+    var ok = true;
+    foreach (var target in targets)
+    {
+        if (args[0] == "seed")
+            await SeedRun.SeedAsync(target, scale.Players);
+        else if (args[0] == "rate")
+            ok &= await RateRun.RunAsync(target, scale.Players, scale.Rate, scale.Seconds, scale.Kinds);
+        else
+            await PlanRun.PrintAsync(target, scale.Players);
+    }
+    return ok ? 0 : 1;
 }
 
 var settings = Arguments.Parse(args);
@@ -100,6 +134,11 @@ static void Print(string store, PhaseResult r, PhaseResult hello) =>
 
 sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, int Concurrency, int Players, bool SkipSqlite, int Seed)
 {
+    public int Rate { get; init; } = 2000;
+    public string Folder { get; init; } = Path.Combine(Path.GetTempPath(), "leaderboard-million");
+    public string Schema { get; init; } = "million";
+    public string[] Kinds { get; init; } = RateRun.AllKinds;
+
     public static Arguments? Parse(string[] args)
     {
         var result = new Arguments(null, null, 20_000, 15, 32, 1000, false, 1);
@@ -120,7 +159,11 @@ sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, i
                 "--requests" => result with { Requests = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 1_000_000) },
                 "--seconds" => result with { Seconds = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 3600) },
                 "--concurrency" => result with { Concurrency = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 512) },
-                "--players" => result with { Players = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 1_000_000) },
+                "--players" => result with { Players = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 10_000_000) },
+                "--rate" => result with { Rate = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 20_000) },
+                "--kinds" => result with { Kinds = value.Split(',') },
+                "--folder" => result with { Folder = Path.GetFullPath(value) },
+                "--schema" => System.Text.RegularExpressions.Regex.IsMatch(value, "^[a-z_][a-z0-9_]{0,62}$") ? result with { Schema = value } : null,
                 "--seed" => result with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },
                 _ => null,
             };

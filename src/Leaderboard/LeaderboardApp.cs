@@ -95,7 +95,7 @@ public static class LeaderboardApp
             await app.DisposeAsync();
             throw;
         }
-        store.StartListening(log);
+        store.StartBackgroundWork(log);
         log.LogInformation("leaderboard on {Database} under {BasePath}; operator endpoints {Admin}; rate limit {Limit}",
             target.Kind, basePath, gate is null ? "off" : "on",
             limited ? $"{options.RateLimit.PermitLimit} per {options.RateLimit.WindowSeconds} s" : "off");

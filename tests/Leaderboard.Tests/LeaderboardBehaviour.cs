@@ -6,11 +6,20 @@ namespace Airvantorix.Leaderboard.Tests;
 public sealed class SqliteLeaderboardTests : LeaderboardBehaviour
 {
     protected override StoreKind Kind => StoreKind.Sqlite;
+
+    protected override string[] SearchMatches => ["", "pilot", "PILOT.ONE", "pilot.one@example.com", "ace", "Ace Of", "ace of spades 🚀"];
+
+    protected override string[] SearchMisses => ["one", "example", "of spades", "🚀", "pilot.one@example.com.", "pilot_", "ace%"];
 }
 
 public sealed class PostgresLeaderboardTests : LeaderboardBehaviour, INeedsPostgres
 {
     protected override StoreKind Kind => StoreKind.Postgres;
+
+    // Three characters or more: anywhere in the userid or the name; fewer: at their start.
+    protected override string[] SearchMatches => ["", "pi", "A", "pilot", "PILOT.ONE", "ace", "one@", "EXAMPLE", "of spades", "s 🚀", "t.o"];
+
+    protected override string[] SearchMisses => ["pilot.one@example.com.", "pilot_", "ace%", "spades of", "t_o", "ne", "🚀"];
 
     [StoreFact]
     public async Task SeveralInstancesOnOneDatabaseMigrateOnceAndShareEveryRule()
@@ -159,6 +168,23 @@ public abstract class LeaderboardBehaviour : IAsyncLifetime
         }
     }
 
+    /// <summary>Queries that find the player "pilot.one@example.com" named "Ace Of Spades 🚀", and queries that do not.</summary>
+    protected abstract string[] SearchMatches { get; }
+
+    protected abstract string[] SearchMisses { get; }
+
+    [StoreFact]
+    public async Task TheOperatorSearchMatchesWhatItSaysAndNoMore()
+    {
+        await Game.PostScore4(Highscore.For("pilot.one@example.com", 10, "Ace Of Spades 🚀"));
+        await Game.PostScore4(Highscore.For("other@example.net", 20, "Zed"));
+        foreach (var query in SearchMatches)
+            Assert.True((await Service.PlayersAsync(query)).Any(p => p.GetProperty("userId").GetString() == "pilot.one@example.com"), $"\"{query}\" should find the player");
+        foreach (var query in SearchMisses)
+            Assert.Empty(await Service.PlayersAsync(query));
+        Assert.Equal(["other@example.net"], (await Service.PlayersAsync("z")).Select(p => p.GetProperty("userId").GetString()));
+    }
+
     [StoreFact]
     public async Task AnUnknownPlayerGetsEmptyRowsAndZeroGold()
     {
@@ -237,6 +263,69 @@ public abstract class LeaderboardBehaviour : IAsyncLifetime
             {
                 Assert.Equal((i + 1).ToString(), (await Game.Rank4(users[i] + "@example.com")).SingleRow()["rank"]);
                 Assert.Equal((i + 1).ToString(), (await Game.Rank2(users[i] + "@example.com")).SingleRow()["rank"]);
+            }
+        }
+    }
+
+    [StoreFact]
+    public async Task RanksStayExactWhateverTheCountsHaveTakenIn()
+    {
+        // A model of the order: score, then the step at which the score was reached, then userid.
+        var random = new Random(42);
+        var model = new Dictionary<string, (long Score, int Since, bool Banned)>();
+        for (var step = 0; step < 400; step++)
+        {
+            var user = $"r{random.Next(40):00}@example.com";
+            var known = model.TryGetValue(user, out var row);
+            switch (random.Next(10))
+            {
+                case < 6:
+                    // Scores that tie, and scores in blocks of every size the counts keep.
+                    var score = random.Next(3) switch
+                    {
+                        0 => random.Next(12) * 100,
+                        1 => random.Next(1, 4) << 10,
+                        _ => (random.Next(1, 3) << 20) + random.Next(3) * 1000,
+                    };
+                    Assert.Equal(200, (await Game.PostScore4(Highscore.For(user, score))).Status);
+                    if (!known || row.Score < 0 || score > row.Score)
+                        model[user] = (score, step, known && row.Banned);
+                    break;
+                case 6 when known:
+                    var ban = !row.Banned;
+                    await Service.OperatorAsync(HttpMethod.Post, "admin/ban", ("userid", user), ("ban", ban ? "1" : "0"));
+                    model[user] = row with { Banned = ban };
+                    break;
+                case 7 when known:
+                    await Service.OperatorAsync(HttpMethod.Post, "admin/reset", ("userid", user));
+                    model[user] = row with { Score = -1, Since = step };
+                    break;
+                case 8 when known:
+                    await Service.OperatorAsync(HttpMethod.Delete, "admin/players/" + Uri.EscapeDataString(user));
+                    model.Remove(user);
+                    break;
+                default:
+                    // Let the counts take in a few of the moved rows, or all of them.
+                    await Service.Store.FoldAsync(random.Next(2) == 0 ? random.Next(1, 8) : int.MaxValue);
+                    break;
+            }
+            if (step % 50 == 49)
+                await AssertRanks();
+        }
+        await Service.Store.FoldAsync(int.MaxValue);
+        await AssertRanks();
+
+        async Task AssertRanks()
+        {
+            var order = model.Where(p => p.Value is { Banned: false, Score: >= 0 })
+                .OrderByDescending(p => p.Value.Score).ThenBy(p => p.Value.Since).ThenBy(p => p.Key, StringComparer.Ordinal)
+                .Select(p => p.Key).ToList();
+            foreach (var user in model.Keys)
+            {
+                var at = order.IndexOf(user);
+                var expected = at >= 0 ? "{\"0\":{\"rank\":\"" + (at + 1) + "\"}}" : "{}";
+                var actual = (await Game.Rank4(user)).Body;
+                Assert.True(expected == actual, $"rank of {user}: expected {expected}, got {actual}; order {string.Join(" ", order.Select(u => u[..3] + ":" + model[u].Score + "@" + model[u].Since))}");
             }
         }
     }
@@ -544,9 +633,9 @@ public abstract class LeaderboardBehaviour : IAsyncLifetime
         Assert.Equal(400, (await Service.OperatorAsync(HttpMethod.Post, "admin/ban", ("userid", "bob@example.com"), ("ban", "2"))).Status);
         Assert.Equal(404, (await Service.OperatorAsync(HttpMethod.Post, "admin/reset", ("userid", "ghost@example.com"))).Status);
 
-        // Search by part of the name or of the userid, either case.
+        // Search by the start of the name or of the userid, either case (what else matches depends on the store).
         Assert.Equal(["Alice.Smith@example.com"], (await Service.PlayersAsync("ACE")).Select(p => p.GetProperty("userId").GetString()));
-        Assert.Equal(["Alice.Smith@example.com"], (await Service.PlayersAsync("smith@")).Select(p => p.GetProperty("userId").GetString()));
+        Assert.Equal(["Alice.Smith@example.com"], (await Service.PlayersAsync("alice.s")).Select(p => p.GetProperty("userId").GetString()));
         Assert.Equal(2, (await Service.PlayersAsync("")).Length);
 
         // The notification: both dialects see it; an empty text clears it; only web links are accepted.

@@ -106,7 +106,7 @@ public sealed class ServiceSettingsTests
         await using var connection = new SqliteConnection($"Data Source={second.SqliteFile};Pooling=False");
         await connection.OpenAsync();
         Assert.Equal("wal", await Scalar(connection, "PRAGMA journal_mode"));
-        Assert.Equal($"{Migrations.Latest}", await Scalar(connection, "SELECT group_concat(version) FROM schema_version"));
+        Assert.Equal(string.Join(",", Migrations.Steps.Select(step => step.Version)), await Scalar(connection, "SELECT group_concat(version) FROM schema_version"));
 
         static async Task<string?> Scalar(SqliteConnection connection, string sql)
         {

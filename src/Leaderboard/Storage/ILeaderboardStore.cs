@@ -39,8 +39,8 @@ public interface ILeaderboardStore : IAsyncDisposable
 
     Task<bool> DeleteAsync(string userId, CancellationToken cancel);
 
-    /// <summary>Starts hearing the other instances' announcements, once the schema is in place.</summary>
-    void StartListening(ILogger log);
+    /// <summary>Starts the store's background work once the schema is in place: keeping the rank counts up to date, and hearing other instances.</summary>
+    void StartBackgroundWork(ILogger log);
 
     /// <summary>
     /// Tells the other service instances on the same database that the top table changed. Does nothing where no

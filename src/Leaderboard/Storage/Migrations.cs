@@ -59,6 +59,43 @@ public static class Migrations
                     notifyurl  TEXT COLLATE "C" NOT NULL,
                     updated_at BIGINT NOT NULL);
                 """),
+        // A million players: the rank is counted from per-score counts instead of by walking every better row, the
+        // table and the tie count read a partial index of ranked rows only, and the operator search has indexes.
+        // snap_r is the rank score a row had when the counts last took it in (−1: not counted); rows whose rank score
+        // moved since are few, found through their own partial index, and corrected for at read time. PostgreSQL
+        // keeps that condition as a stored column as well, because only a column has statistics that tell its
+        // planner how few such rows there are.
+        new(2,
+            Sqlite: """
+                ALTER TABLE players ADD COLUMN snap_r INTEGER NOT NULL DEFAULT -1;
+                DROP INDEX players_order;
+                CREATE INDEX players_ranked ON players (score DESC, score_at, userid) WHERE ban = 0 AND score >= 0;
+                CREATE INDEX players_unfolded ON players (userid) WHERE snap_r <> (CASE WHEN ban = 0 AND score >= 0 THEN score ELSE -1 END);
+                CREATE INDEX players_userid_prefix ON players (lower(userid));
+                CREATE INDEX players_name_prefix ON players (lower(name));
+                CREATE TABLE rank_counts (
+                    level  INTEGER NOT NULL,
+                    bucket INTEGER NOT NULL,
+                    n      INTEGER NOT NULL,
+                    PRIMARY KEY (level, bucket)) WITHOUT ROWID;
+                """,
+            Postgres: """
+                CREATE EXTENSION IF NOT EXISTS pg_trgm;
+                ALTER TABLE players ADD COLUMN snap_r BIGINT NOT NULL DEFAULT -1,
+                    ADD COLUMN pending BOOLEAN GENERATED ALWAYS AS (snap_r <> (CASE WHEN ban = 0 AND score >= 0 THEN score ELSE -1 END)) STORED;
+                DROP INDEX players_order;
+                CREATE INDEX players_ranked ON players (score DESC, score_at, userid) WHERE ban = 0 AND score >= 0;
+                CREATE INDEX players_unfolded ON players (userid) WHERE pending;
+                CREATE INDEX players_userid_trigrams ON players USING gin (lower(userid) {trgm}.gin_trgm_ops);
+                CREATE INDEX players_name_trigrams ON players USING gin (lower(name) {trgm}.gin_trgm_ops);
+                CREATE INDEX players_userid_prefix ON players (lower(userid));
+                CREATE INDEX players_name_prefix ON players (lower(name));
+                CREATE TABLE rank_counts (
+                    level  INTEGER NOT NULL,
+                    bucket BIGINT  NOT NULL,
+                    n      BIGINT  NOT NULL,
+                    PRIMARY KEY (level, bucket));
+                """),
     ];
 
     public static int Latest => Steps[^1].Version;

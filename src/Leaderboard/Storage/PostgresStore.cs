@@ -44,7 +44,11 @@ public sealed class PostgresStore : SqlStore
         _feed = new PostgresTableFeed(builder);
     }
 
-    public override void StartListening(ILogger log) => _feed.Start(log);
+    public override void StartBackgroundWork(ILogger log)
+    {
+        base.StartBackgroundWork(log);
+        _feed.Start(log);
+    }
 
     public override async Task AnnounceTableChangeAsync(CancellationToken cancel)
     {
@@ -75,7 +79,72 @@ public sealed class PostgresStore : SqlStore
 
     protected override string LockRowSuffix => " FOR UPDATE";
 
-    protected override string Ddl(Migrations.Step step) => step.Postgres;
+    /// <summary>Stands in the schema change for the schema of the trigram extension, which need not be the service's own.</summary>
+    public const string TrigramSchema = "{trgm}";
+
+    protected override async Task<string> DdlAsync(Migrations.Step step, DbConnection connection, DbTransaction transaction, CancellationToken cancel)
+    {
+        if (!step.Postgres.Contains(TrigramSchema))
+            return step.Postgres;
+        // pg_trgm ships with PostgreSQL; creating it takes the CREATE right on the database (or a superuser doing it once).
+        await Execute(connection, transaction, "CREATE EXTENSION IF NOT EXISTS pg_trgm", cancel);
+        await using var find = Command(connection,
+            "SELECT quote_ident(n.nspname) FROM pg_extension e JOIN pg_namespace n ON n.oid = e.extnamespace WHERE e.extname = 'pg_trgm'", transaction);
+        var schema = (string)(await find.ExecuteScalarAsync(cancel))!;
+        return step.Postgres.Replace(TrigramSchema, schema);
+    }
+
+    protected override string UnfoldedIn(string row) => $"{row}.pending";
+
+    // Instances on one database take turns; the one folding passes over rows that a post holds at the moment.
+    protected override async Task<int> FoldStepAsync(DbConnection connection, DbTransaction transaction, int limit)
+    {
+        await using (var turn = Command(connection, "SELECT pg_try_advisory_xact_lock(@key, hashtext(current_schema()))", transaction))
+        {
+            turn.Parameters.Add(new NpgsqlParameter("key", FoldLockClass));
+            if (!(bool)(await turn.ExecuteScalarAsync())!)
+                return 0;
+        }
+        await using var command = Command(connection, $"""
+            WITH moved AS (
+                SELECT userid, snap_r AS old_r, {RankScore} AS new_r FROM players WHERE {Unfolded}
+                LIMIT @limit FOR UPDATE SKIP LOCKED),
+            marked AS (
+                UPDATE players p SET snap_r = m.new_r FROM moved m WHERE p.userid = m.userid RETURNING 1),
+            counted AS (
+                INSERT INTO rank_counts (level, bucket, n)
+                SELECT level, bucket, n FROM ({CountChanges}) AS counts ORDER BY level, bucket
+                ON CONFLICT (level, bucket) DO UPDATE SET n = rank_counts.n + excluded.n RETURNING 1)
+            SELECT (SELECT count(*) FROM marked) + 0 * (SELECT count(*) FROM counted)
+            """, transaction);
+        AddLong(command, "@limit", limit);
+        return Convert.ToInt32(await command.ExecuteScalarAsync());
+    }
+
+    const int FoldLockClass = 0x41525646;
+
+    /// <summary>Trigrams need three characters: shorter queries match the start of the userid or the name instead.</summary>
+    public const int SubstringSearchLength = 3;
+
+    // Substrings of the userid or the name, from the trigram indexes. The plan is made for each query's own pattern:
+    // a prepared, generic plan could not tell a pattern that matches a handful of rows from one that matches nearly all.
+    protected override string SearchSqlFor(string lowered) => Substring(lowered) ? $"""
+        SELECT {PlayerColumns} FROM players
+        WHERE lower(userid) LIKE @pattern ESCAPE '!' OR lower(name) LIKE @pattern ESCAPE '!'
+        ORDER BY userid LIMIT @limit
+        """ : PrefixSearchSql;
+
+    protected override IEnumerable<(string Name, object Value)> SearchValues(string lowered) =>
+        Substring(lowered) ? [("@pattern", "%" + LikeLiteral(lowered) + "%")] : PrefixSearchValues(lowered);
+
+    static bool Substring(string lowered) => lowered.EnumerateRunes().Count() >= SubstringSearchLength;
+
+    protected override async Task<DbTransaction?> BeginSearchAsync(DbConnection connection)
+    {
+        var transaction = await connection.BeginTransactionAsync();
+        await Execute(connection, transaction, "SET LOCAL plan_cache_mode = force_custom_plan", CancellationToken.None);
+        return transaction;
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) =>
         await _dataSource.OpenConnectionAsync(cancel);
@@ -91,6 +160,7 @@ public sealed class PostgresStore : SqlStore
 
     public override async ValueTask DisposeAsync()
     {
+        await StopBackgroundWorkAsync();
         await _feed.DisposeAsync();
         await _dataSource.DisposeAsync();
     }

@@ -9,11 +9,73 @@ namespace Airvantorix.Leaderboard.Storage;
 /// </summary>
 public abstract class SqlStore : ILeaderboardStore
 {
-    const string PlayerColumns =
+    protected const string PlayerColumns =
         "userid, name, degree, email, phone, flags, deviceid, appinfo, score, score_at, gold_pending, purchcoins, ban, created_at, updated_at";
 
     // The top table and the rank share this order; barred and reset players are not ranked.
     const string Ranked = "ban = 0 AND score >= 0";
+
+    /// <summary>A row's rank score: its score when ranked, −1 otherwise. The per-score counts count rows by it.</summary>
+    protected const string RankScore = "(CASE WHEN ban = 0 AND score >= 0 THEN score ELSE -1 END)";
+
+    /// <summary>The condition, on a row of players named o, that its rank score moved since the counts took it in (the partial index players_unfolded).</summary>
+    protected abstract string UnfoldedIn(string row);
+
+    protected string Unfolded => UnfoldedIn("players");
+
+    /// <summary>
+    /// The position of a ranked player without walking the rows above it: the counts of the three levels (scores
+    /// in blocks of 2^20, in blocks of 2^10, and single scores) above the player's score, corrected by the few rows
+    /// whose rank score moved since the counts were brought up to date, plus the players with the same score who
+    /// reached it first. Every part reads a bounded range of an index.
+    /// </summary>
+    public string RankSql => $"""
+        WITH me AS (SELECT score, score_at, userid FROM players WHERE userid = @userid AND ban = 0 AND score >= 0)
+        SELECT 1
+          + (SELECT COALESCE(SUM(c.n), 0) FROM rank_counts c WHERE c.level = 2 AND c.bucket > (me.score >> 20))
+          + (SELECT COALESCE(SUM(c.n), 0) FROM rank_counts c
+             WHERE c.level = 1 AND c.bucket > (me.score >> 10) AND c.bucket < (((me.score >> 20) + 1) << 10))
+          + (SELECT COALESCE(SUM(c.n), 0) FROM rank_counts c
+             WHERE c.level = 0 AND c.bucket > me.score AND c.bucket < (((me.score >> 10) + 1) << 10))
+          + (SELECT COALESCE(SUM(CASE WHEN (CASE WHEN o.ban = 0 AND o.score >= 0 THEN o.score ELSE -1 END) > me.score THEN 1 ELSE 0 END
+                                 - CASE WHEN o.snap_r > me.score THEN 1 ELSE 0 END), 0)
+             FROM players o WHERE {UnfoldedIn("o")})
+          + (SELECT COUNT(*) FROM players o
+             WHERE o.ban = 0 AND o.score >= 0 AND o.score = me.score
+               AND (o.score_at < me.score_at OR (o.score_at = me.score_at AND o.userid < me.userid)))
+        FROM me
+        """;
+
+    public const string TopSql =
+        $"SELECT name, degree, score, userid, flags, score_at FROM players WHERE {Ranked} ORDER BY score DESC, score_at, userid LIMIT @count";
+
+    /// <summary>The score post: one upsert that keeps the higher score, except that a reset score is always replaced.</summary>
+    public const string SaveScoreSql = """
+        INSERT INTO players (userid, name, degree, email, phone, flags, deviceid, appinfo, score, score_at, created_at, updated_at)
+        VALUES (@userid, COALESCE(@name, ''), COALESCE(@degree, ''), COALESCE(@email, ''), COALESCE(@phone, ''),
+                COALESCE(@flags, ''), COALESCE(@deviceid, ''), COALESCE(@appinfo, ''), @score, @now, @now, @now)
+        ON CONFLICT (userid) DO UPDATE SET
+            name = COALESCE(@name, players.name),
+            degree = COALESCE(@degree, players.degree),
+            email = COALESCE(@email, players.email),
+            phone = COALESCE(@phone, players.phone),
+            flags = COALESCE(@flags, players.flags),
+            deviceid = COALESCE(@deviceid, players.deviceid),
+            appinfo = COALESCE(@appinfo, players.appinfo),
+            score = CASE WHEN players.score < 0 OR @score > players.score THEN @score ELSE players.score END,
+            score_at = CASE WHEN players.score < 0 OR @score > players.score THEN @now ELSE players.score_at END,
+            updated_at = @now
+        RETURNING name, degree, score, userid, flags, score_at, ban
+    """;
+
+    public const string StoredScoreSql = "SELECT score FROM players WHERE userid = @userid";
+
+    public const string GoldSql = "SELECT gold_pending, purchcoins, ban FROM players WHERE userid = @userid";
+
+    /// <summary>Most rows the counts take in per write step, so that one step never holds the writer for long.</summary>
+    public const int FoldBatch = 20_000;
+
+    static readonly TimeSpan FoldInterval = TimeSpan.FromMilliseconds(500);
 
     readonly ScoreClock _clock = new();
 
@@ -37,7 +99,8 @@ public abstract class SqlStore : ILeaderboardStore
     /// <summary>Appended to the select that reads a row about to be changed in the same transaction.</summary>
     protected abstract string LockRowSuffix { get; }
 
-    protected abstract string Ddl(Migrations.Step step);
+    /// <summary>The step's schema change for this database, ready to run in the migration transaction.</summary>
+    protected abstract Task<string> DdlAsync(Migrations.Step step, DbConnection connection, DbTransaction transaction, CancellationToken cancel);
 
     /// <summary>Runs at the start of the migration transaction so several instances starting at once migrate one at a time.</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
@@ -47,9 +110,82 @@ public abstract class SqlStore : ILeaderboardStore
 
     public abstract ValueTask DisposeAsync();
 
-    public virtual void StartListening(ILogger log)
+    /// <summary>Starts the background work: keeping the rank counts up to date.</summary>
+    public virtual void StartBackgroundWork(ILogger log) => _folding ??= Task.Run(() => FoldLoopAsync(log, _stop.Token));
+
+    Task? _folding;
+    readonly CancellationTokenSource _stop = new();
+
+    /// <summary>Stops the background work; called first by the stores' disposal.</summary>
+    protected async Task StopBackgroundWorkAsync()
     {
+        _stop.Cancel();
+        if (_folding is not null)
+            await _folding;
     }
+
+    /// <summary>
+    /// Takes the rows whose rank score moved into the counts, a batch per write step, every half second. The rank
+    /// read corrects for rows not yet taken in, so this only keeps that correction small.
+    /// </summary>
+    async Task FoldLoopAsync(ILogger log, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                // Looking first keeps an idle service from taking the write turn twice a second.
+                if (await AnyUnfoldedAsync())
+                {
+                    while (!stop.IsCancellationRequested && await FoldAsync(FoldBatch) >= FoldBatch)
+                    {
+                    }
+                }
+                await Task.Delay(FoldInterval, stop);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // Ranks stay right meanwhile (the correction only grows); try again later.
+                log.LogWarning("bringing the rank counts up to date failed: {Kind}: {Message}", e.GetType().Name, Logging.LogText.Safe(e.Message));
+                try
+                {
+                    await Task.Delay(FoldInterval * 4, stop);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    Task<bool> AnyUnfoldedAsync() => ReadAsync(async connection =>
+    {
+        await using var command = Command(connection, $"SELECT 1 FROM players WHERE {Unfolded} LIMIT 1");
+        return await command.ExecuteScalarAsync() is not null;
+    }, CancellationToken.None);
+
+    /// <summary>Takes up to <paramref name="limit"/> moved rows into the counts in one write step; returns how many.</summary>
+    public Task<int> FoldAsync(int limit) => WriteAsync(transactional: true, (connection, transaction) => FoldStepAsync(connection, transaction!, limit), CancellationToken.None);
+
+    /// <summary>The store's statements for one step of <see cref="FoldAsync"/>; the rows it takes must be kept from changing until it commits.</summary>
+    protected abstract Task<int> FoldStepAsync(DbConnection connection, DbTransaction transaction, int limit);
+
+    /// <summary>Adds the count changes of moving rows from their old to their new rank score, as rows (level, bucket, change).</summary>
+    protected const string CountChanges = """
+        SELECT level, bucket, SUM(d) AS n FROM (
+            SELECT 0 AS level, old_r AS bucket, -1 AS d FROM moved WHERE old_r >= 0
+            UNION ALL SELECT 1, old_r >> 10, -1 FROM moved WHERE old_r >= 0
+            UNION ALL SELECT 2, old_r >> 20, -1 FROM moved WHERE old_r >= 0
+            UNION ALL SELECT 0, new_r, 1 FROM moved WHERE new_r >= 0
+            UNION ALL SELECT 1, new_r >> 10, 1 FROM moved WHERE new_r >= 0
+            UNION ALL SELECT 2, new_r >> 20, 1 FROM moved WHERE new_r >= 0) AS changes
+        GROUP BY level, bucket HAVING SUM(d) <> 0
+        """;
 
     public virtual Task AnnounceTableChangeAsync(CancellationToken cancel) => Task.CompletedTask;
 
@@ -76,7 +212,7 @@ public abstract class SqlStore : ILeaderboardStore
                     throw new StartupException($"the database holds schema version {current}, newer than this service's {Migrations.Latest}");
                 foreach (var step in Migrations.Steps.Where(s => s.Version > current))
                 {
-                    await Execute(connection, transaction, Ddl(step), cancel);
+                    await Execute(connection, transaction, await DdlAsync(step, connection, transaction!, cancel), cancel);
                     await using var mark = Command(connection, "INSERT INTO schema_version (version) VALUES (@version)", transaction);
                     AddInt(mark, "@version", step.Version);
                     await mark.ExecuteNonQueryAsync(cancel);
@@ -90,23 +226,7 @@ public abstract class SqlStore : ILeaderboardStore
     {
         // The higher score wins, except that a negative stored score (an operator's reset) is always replaced.
         // The time of reaching the score moves only when the score does, so ties keep the earlier player first.
-        await using var command = Command(connection, """
-            INSERT INTO players (userid, name, degree, email, phone, flags, deviceid, appinfo, score, score_at, created_at, updated_at)
-            VALUES (@userid, COALESCE(@name, ''), COALESCE(@degree, ''), COALESCE(@email, ''), COALESCE(@phone, ''),
-                    COALESCE(@flags, ''), COALESCE(@deviceid, ''), COALESCE(@appinfo, ''), @score, @now, @now, @now)
-            ON CONFLICT (userid) DO UPDATE SET
-                name = COALESCE(@name, players.name),
-                degree = COALESCE(@degree, players.degree),
-                email = COALESCE(@email, players.email),
-                phone = COALESCE(@phone, players.phone),
-                flags = COALESCE(@flags, players.flags),
-                deviceid = COALESCE(@deviceid, players.deviceid),
-                appinfo = COALESCE(@appinfo, players.appinfo),
-                score = CASE WHEN players.score < 0 OR @score > players.score THEN @score ELSE players.score END,
-                score_at = CASE WHEN players.score < 0 OR @score > players.score THEN @now ELSE players.score_at END,
-                updated_at = @now
-            RETURNING name, degree, score, userid, flags, score_at, ban
-            """, transaction);
+        await using var command = Command(connection, SaveScoreSql, transaction);
         AddText(command, "@userid", post.UserId);
         AddText(command, "@name", post.Name);
         AddText(command, "@degree", post.Degree);
@@ -126,8 +246,7 @@ public abstract class SqlStore : ILeaderboardStore
 
     public Task<IReadOnlyList<TableRow>> TopAsync(int count, CancellationToken cancel) => ReadAsync<IReadOnlyList<TableRow>>(async connection =>
     {
-        await using var command = Command(connection,
-            $"SELECT name, degree, score, userid, flags, score_at FROM players WHERE {Ranked} ORDER BY score DESC, score_at, userid LIMIT @count");
+        await using var command = Command(connection, TopSql);
         AddLong(command, "@count", count);
         var rows = new List<TableRow>(count);
         await using var reader = await command.ExecuteReaderAsync(cancel);
@@ -138,14 +257,7 @@ public abstract class SqlStore : ILeaderboardStore
 
     public Task<long?> RankAsync(string userId, CancellationToken cancel) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, """
-            SELECT (SELECT COUNT(*) FROM players o
-                    WHERE o.ban = 0 AND o.score >= 0
-                      AND (o.score > me.score
-                           OR (o.score = me.score AND (o.score_at < me.score_at
-                                                       OR (o.score_at = me.score_at AND o.userid < me.userid))))) + 1
-            FROM players me WHERE me.userid = @userid AND me.ban = 0 AND me.score >= 0
-            """);
+        await using var command = Command(connection, RankSql);
         AddText(command, "@userid", userId);
         var value = await command.ExecuteScalarAsync(cancel);
         return value is null or DBNull ? (long?)null : Convert.ToInt64(value);
@@ -179,7 +291,7 @@ public abstract class SqlStore : ILeaderboardStore
 
     async Task<GoldGrant?> ReadGold(DbConnection connection, DbTransaction? transaction, string userId, string suffix, CancellationToken cancel)
     {
-        await using var command = Command(connection, "SELECT gold_pending, purchcoins, ban FROM players WHERE userid = @userid" + suffix, transaction);
+        await using var command = Command(connection, GoldSql + suffix, transaction);
         AddText(command, "@userid", userId);
         await using var reader = await command.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel))
@@ -189,7 +301,7 @@ public abstract class SqlStore : ILeaderboardStore
 
     public Task<long?> StoredScoreAsync(string userId, CancellationToken cancel) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, "SELECT score FROM players WHERE userid = @userid");
+        await using var command = Command(connection, StoredScoreSql);
         AddText(command, "@userid", userId);
         var value = await command.ExecuteScalarAsync(cancel);
         return value is null or DBNull ? (long?)null : Convert.ToInt64(value);
@@ -258,12 +370,10 @@ public abstract class SqlStore : ILeaderboardStore
 
     public Task<IReadOnlyList<PlayerRecord>> SearchAsync(string query, int limit, CancellationToken cancel) => ReadAsync<IReadOnlyList<PlayerRecord>>(async connection =>
     {
-        await using var command = Command(connection, $"""
-            SELECT {PlayerColumns} FROM players
-            WHERE lower(name) LIKE @pattern ESCAPE '!' OR lower(userid) LIKE @pattern ESCAPE '!'
-            ORDER BY userid LIMIT @limit
-            """);
-        AddText(command, "@pattern", "%" + LikeLiteral(AsciiLower(query)) + "%");
+        await using var transaction = await BeginSearchAsync(connection);
+        await using var command = Command(connection, SearchSql(query), transaction);
+        foreach (var (name, value) in SearchParameters(query))
+            AddText(command, name, (string)value);
         AddLong(command, "@limit", limit);
         var players = new List<PlayerRecord>();
         await using var reader = await command.ExecuteReaderAsync(cancel);
@@ -272,12 +382,70 @@ public abstract class SqlStore : ILeaderboardStore
         return players;
     }, cancel);
 
-    public Task<bool> DeleteAsync(string userId, CancellationToken cancel) => WriteAsync(transactional: false, async (connection, transaction) =>
+    public Task<bool> DeleteAsync(string userId, CancellationToken cancel) => WriteAsync(transactional: true, async (connection, transaction) =>
     {
-        await using var command = Command(connection, "DELETE FROM players WHERE userid = @userid", transaction);
-        AddText(command, "@userid", userId);
-        return await command.ExecuteNonQueryAsync(cancel) > 0;
+        long? counted;
+        await using (var command = Command(connection, "DELETE FROM players WHERE userid = @userid RETURNING snap_r", transaction))
+        {
+            AddText(command, "@userid", userId);
+            var value = await command.ExecuteScalarAsync(cancel);
+            if (value is null or DBNull)
+                return false;
+            counted = Convert.ToInt64(value);
+        }
+        // A row the counts have taken in leaves them with it.
+        if (counted >= 0)
+        {
+            await using var uncount = Command(connection, """
+                INSERT INTO rank_counts (level, bucket, n) VALUES (0, @r0, -1), (1, @r1, -1), (2, @r2, -1)
+                ON CONFLICT (level, bucket) DO UPDATE SET n = rank_counts.n + excluded.n
+                """, transaction);
+            AddLong(uncount, "@r0", counted.Value);
+            AddLong(uncount, "@r1", counted.Value >> 10);
+            AddLong(uncount, "@r2", counted.Value >> 20);
+            await uncount.ExecuteNonQueryAsync(cancel);
+        }
+        return true;
     }, cancel);
+
+    /// <summary>The operator search for <paramref name="query"/>: up to @limit rows by userid, from an index, with <see cref="SearchParameters"/>.</summary>
+    public string SearchSql(string query) => SearchSqlFor(AsciiLower(query));
+
+    protected abstract string SearchSqlFor(string lowered);
+
+    /// <summary>
+    /// Prefixes of the userid or the name, each read in its index's order as far as the page goes, so a prefix that
+    /// many players share costs no more than one that few do.
+    /// </summary>
+    protected const string PrefixSearchSql = $"""
+        SELECT * FROM (SELECT {PlayerColumns} FROM players WHERE lower(userid) >= @from AND lower(userid) < @to ORDER BY lower(userid) LIMIT @limit) AS by_userid
+        UNION
+        SELECT * FROM (SELECT {PlayerColumns} FROM players WHERE lower(name) >= @from AND lower(name) < @to ORDER BY lower(name) LIMIT @limit) AS by_name
+        ORDER BY userid LIMIT @limit
+        """;
+
+    protected static IEnumerable<(string Name, object Value)> PrefixSearchValues(string lowered) => [("@from", lowered), ("@to", PrefixEnd(lowered))];
+
+    /// <summary>The first text after every text that starts with <paramref name="prefix"/> (texts compare by code point).</summary>
+    public static string PrefixEnd(string prefix)
+    {
+        if (prefix.Length > 0)
+        {
+            var last = prefix[^1];
+            if (char.IsLowSurrogate(last) ? last < '\uDFFF' : !char.IsHighSurrogate(last) && last is not '\uD7FF' and not '\uFFFF')
+                return prefix[..^1] + (char)(last + 1);
+        }
+        return prefix + "\U0010FFFF";
+    }
+
+    /// <summary>A transaction with settings of the search's own, where the database needs one.</summary>
+    protected virtual Task<DbTransaction?> BeginSearchAsync(DbConnection connection) => Task.FromResult<DbTransaction?>(null);
+
+    /// <summary>The parameters of <see cref="SearchSql"/> but @limit for <paramref name="query"/>.</summary>
+    public IEnumerable<(string Name, object Value)> SearchParameters(string query) => SearchValues(AsciiLower(query));
+
+    /// <summary>The search parameters for <paramref name="lowered"/>, the query with ASCII letters lower-cased.</summary>
+    protected abstract IEnumerable<(string Name, object Value)> SearchValues(string lowered);
 
     /// <summary>Both databases lower-case only ASCII letters on byte-wise text, so the pattern does the same.</summary>
     static string AsciiLower(string text) =>
@@ -288,7 +456,7 @@ public abstract class SqlStore : ILeaderboardStore
         });
 
     /// <summary>Makes the search text match literally: its own wildcards and the escape character lose their meaning.</summary>
-    static string LikeLiteral(string text) => text.Replace("!", "!!").Replace("%", "!%").Replace("_", "!_");
+    protected static string LikeLiteral(string text) => text.Replace("!", "!!").Replace("%", "!%").Replace("_", "!_");
 
     async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancel)
     {
@@ -326,13 +494,13 @@ public abstract class SqlStore : ILeaderboardStore
         r.GetInt64(8), ScoreClock.ToTime(r.GetInt64(9)), r.GetInt64(10), r.GetInt64(11), r.GetInt32(12) != 0,
         ScoreClock.ToTime(r.GetInt64(13)), ScoreClock.ToTime(r.GetInt64(14)));
 
-    static async Task Execute(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel)
+    protected static async Task Execute(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel)
     {
         await using var command = Command(connection, sql, transaction);
         await command.ExecuteNonQueryAsync(cancel);
     }
 
-    static DbCommand Command(DbConnection connection, string sql, DbTransaction? transaction = null)
+    protected static DbCommand Command(DbConnection connection, string sql, DbTransaction? transaction = null)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -340,9 +508,9 @@ public abstract class SqlStore : ILeaderboardStore
         return command;
     }
 
-    static void AddText(DbCommand command, string name, string? value) => Add(command, name, DbType.String, value);
+    protected static void AddText(DbCommand command, string name, string? value) => Add(command, name, DbType.String, value);
 
-    static void AddLong(DbCommand command, string name, long value) => Add(command, name, DbType.Int64, value);
+    protected static void AddLong(DbCommand command, string name, long value) => Add(command, name, DbType.Int64, value);
 
     static void AddInt(DbCommand command, string name, int value) => Add(command, name, DbType.Int32, value);
 

@@ -26,7 +26,53 @@ public sealed class SqliteStore : SqlStore
         Directory.CreateDirectory(Path.GetDirectoryName(builder.DataSource)!);
         _connectionString = builder.ToString();
         FilePath = builder.DataSource;
-        _writer = new SqliteWriter(OpenAsync);
+        _writer = new SqliteWriter(OpenWriterAsync);
+    }
+
+    static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    readonly CancellationTokenSource _stopCheckpoints = new();
+    Task? _checkpoints;
+
+    // The writer never copies the log back into the file itself: on a large file that copy and its flush would
+    // stall every post waiting behind it. A checkpoint of its own, beside the writer, does it instead.
+    async ValueTask<DbConnection> OpenWriterAsync(CancellationToken cancel)
+    {
+        var connection = await OpenAsync(cancel);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_autocheckpoint = 0";
+        await command.ExecuteNonQueryAsync(cancel);
+        return connection;
+    }
+
+    public override void StartBackgroundWork(ILogger log)
+    {
+        base.StartBackgroundWork(log);
+        _checkpoints ??= Task.Run(() => CheckpointLoopAsync(log, _stopCheckpoints.Token));
+    }
+
+    /// <summary>Copies the write-ahead log into the file once a second without holding up the writer or the readers.</summary>
+    async Task CheckpointLoopAsync(ILogger log, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(CheckpointInterval, stop);
+                await using var connection = await OpenAsync(stop);
+                await using var command = connection.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                await command.ExecuteNonQueryAsync(stop);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (SqliteException e)
+            {
+                log.LogWarning("checkpoint of the write-ahead log failed: {Message}", Logging.LogText.Safe(e.Message));
+            }
+        }
     }
 
     public string FilePath { get; }
@@ -39,7 +85,35 @@ public sealed class SqliteStore : SqlStore
     // The writer's transaction already holds the only write lock.
     protected override string LockRowSuffix => "";
 
-    protected override string Ddl(Migrations.Step step) => step.Sqlite;
+    protected override Task<string> DdlAsync(Migrations.Step step, DbConnection connection, DbTransaction transaction, CancellationToken cancel) =>
+        Task.FromResult(step.Sqlite);
+
+    protected override string UnfoldedIn(string row) => $"{row}.snap_r <> (CASE WHEN {row}.ban = 0 AND {row}.score >= 0 THEN {row}.score ELSE -1 END)";
+
+    // The writer runs nothing else meanwhile, so both statements pick the same rows: the first in userid order.
+    protected override async Task<int> FoldStepAsync(DbConnection connection, DbTransaction transaction, int limit)
+    {
+        var moved = $"SELECT userid FROM players WHERE {Unfolded} ORDER BY userid LIMIT @limit";
+        await using (var count = Command(connection, $"""
+            WITH moved AS (SELECT snap_r AS old_r, {RankScore} AS new_r FROM players WHERE userid IN ({moved}))
+            INSERT INTO rank_counts (level, bucket, n)
+            SELECT level, bucket, n FROM ({CountChanges}) WHERE true
+            ON CONFLICT (level, bucket) DO UPDATE SET n = n + excluded.n
+            """, transaction))
+        {
+            AddLong(count, "@limit", limit);
+            await count.ExecuteNonQueryAsync();
+        }
+        await using var mark = Command(connection, $"UPDATE players SET snap_r = {RankScore} WHERE userid IN ({moved})", transaction);
+        AddLong(mark, "@limit", limit);
+        return await mark.ExecuteNonQueryAsync();
+    }
+
+    // Prefixes of the userid or the name, each read in its index's order as far as the page goes, so a prefix that
+    // many players share costs no more than one that few do.
+    protected override string SearchSqlFor(string lowered) => PrefixSearchSql;
+
+    protected override IEnumerable<(string Name, object Value)> SearchValues(string lowered) => PrefixSearchValues(lowered);
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
     {
@@ -60,6 +134,10 @@ public sealed class SqliteStore : SqlStore
 
     public override async ValueTask DisposeAsync()
     {
+        await StopBackgroundWorkAsync();
+        _stopCheckpoints.Cancel();
+        if (_checkpoints is not null)
+            await _checkpoints;
         await _writer.DisposeAsync();
         // Pooled connections keep the file open; let it go so the folder can be moved or removed.
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));

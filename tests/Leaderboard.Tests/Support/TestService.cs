@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Airvantorix.Leaderboard.Tests.Support;
@@ -29,6 +30,9 @@ public sealed class TestService : IAsyncDisposable
     }
 
     public Uri Address { get; }
+
+    /// <summary>The service's own store, for steps a test must control (such as when rank counts catch up).</summary>
+    public Storage.SqlStore Store => (Storage.SqlStore)_app.Services.GetRequiredService<Storage.ILeaderboardStore>();
     public LogSink Logs { get; }
     public GameClient Game { get; }
     public HttpClient Http { get; }
