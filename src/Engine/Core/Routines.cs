@@ -174,6 +174,9 @@ public sealed class RoutineRunner
     private static bool OwnerAlive(Routine r) =>
         !r.Owner.IsDestroyed && !r.Owner.Object.IsDestroyed && r.Owner.Object.ActiveInHierarchy;
 
+    // A lambda capturing a local of the switch above would be allocated on every resume, whatever was yielded.
+    private static Func<bool> UntilEnded(Routine other) => () => !other.IsRunning;
+
     private void Advance(Routine r)
     {
         try
@@ -212,8 +215,7 @@ public sealed class RoutineRunner
                         r.Frames.Push(nested);
                         continue;
                     case Routine other:
-                        var waitFor = other;
-                        r.Until = () => !waitFor.IsRunning;
+                        r.Until = UntilEnded(other);
                         return;
                     default:
                         // Anything else yielded counts as one frame.

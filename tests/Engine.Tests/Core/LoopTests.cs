@@ -142,6 +142,15 @@ public class RoutineTests
         }
 
         public void Fire() => Fired++;
+
+        public IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                Fired++;
+                yield return Wait.Frame;
+            }
+        }
     }
 
     private static (Scene, Owner) Setup()
@@ -190,6 +199,18 @@ public class RoutineTests
         o.CancelInvoke("Fire");
         Run(scene, 10);
         Assert.Equal(3, o.Fired);
+    }
+
+    [Fact]
+    public void A_routine_resumed_frame_after_frame_allocates_nothing()
+    {
+        var (scene, o) = Setup();
+        o.StartRoutine(o.EveryFrame());
+        for (int i = 0; i < 5; i++) scene.RunFrame(0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) scene.RunFrame(0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(106, o.Fired);
     }
 
     [Fact]
