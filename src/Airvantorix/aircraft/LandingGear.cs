@@ -25,12 +25,16 @@ public sealed class LandingGear
     /// <summary>The wheel contacts: nose (steerable), left, right (slots may be empty).</summary>
     public SceneObject?[] wheelColliders = new SceneObject?[3];
 
+    /// <summary>Called as the gear locks up (true) or starts down (false).</summary>
+    public Action<bool>? Moved;
+
     /// <summary>The same gear on a copy of the jet: its own parts and wheels.</summary>
     public LandingGear CopyFor(TemplateCopy copy)
     {
         var own = (LandingGear)MemberwiseClone();
         own.wheelsOpenClose = Array.ConvertAll(wheelsOpenClose, copy.CopyOf);
         own.wheelColliders = Array.ConvertAll(wheelColliders, copy.CopyOf);
+        own.Moved = null;
         return own;
     }
 
@@ -58,6 +62,7 @@ public sealed class LandingGear
             {
                 SetPartsActive(false);
                 IsTackOff = true;
+                Moved?.Invoke(true);
                 yield break;
             }
             TurnParts(-1f);
@@ -69,6 +74,7 @@ public sealed class LandingGear
     private IEnumerator Extend()
     {
         IsTackOff = false;
+        Moved?.Invoke(false);
         SetPartsActive(true);
         while (counter >= 0)
         {

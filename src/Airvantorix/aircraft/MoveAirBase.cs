@@ -131,6 +131,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         GMeter = new GMeter();
         Limits = new RegionLimits();
         Texts = new JetTexts();
+        Gear.Moved = RecordGear;
 
         Body = Object.Body;
         if (Body is not null) Body.ContinuousCollision = true;
@@ -168,6 +169,8 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         StartGroupAimPoint();
         StartGroupMain(settings);
         Effects.AttachManoeuvreCone(Object, Scene.Find("ManuverEffect"));
+
+        Scene.Events.Record(EventTypes.Spawn, Object);
     }
 
     /// <summary>The aim-point object of the joystick-aim scheme, 20 units ahead of the jet.</summary>
@@ -230,6 +233,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         if (happened == FlightEvents.None) return;
         if ((happened & FlightEvents.LowerGear) != 0 && Gear.Command(up: false) is { } lower) StartRoutine(lower);
         if ((happened & FlightEvents.RaiseGear) != 0 && Gear.Command(up: true) is { } raise) StartRoutine(raise);
+        if ((happened & FlightEvents.TookOff) != 0) Scene.Events.Record(EventTypes.TakeOff, Object);
         if ((happened & FlightEvents.CrashBegan) != 0) BeginCrash();
         if ((happened & FlightEvents.Crashing) != 0) Effects.NightLamp?.SetActive(false);
         if ((happened & FlightEvents.Died) != 0) Die();
@@ -304,6 +308,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     /// <summary>A wheel touched (true) or left (false) the ground.</summary>
     public void IsLanding(bool isLanding)
     {
+        var before = airPlaneState;
         bool alive = airPlaneState != AirPlaneState.Dead && !Flight.isDead;
         bool crashing = Flight.IsCrashing;
         if (isLanding && speed < minSpeed + 3f && alive && !crashing && !Flight.isManeuver)
@@ -316,11 +321,14 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
             // A fast touch-down is a touch-and-go; a lift-off at flying speed returns to flight.
             Gear.isLandingSkid = false;
             airPlaneState = AirPlaneState.Fly;
+            if (before == AirPlaneState.Landing) Scene.Events.Record(EventTypes.TakeOff, Object);
         }
     }
 
     /// <summary>Starts the gear routine: true retracts, false extends. Each start runs to its own end.</summary>
     public void WheelsOpenClose(bool state) => StartRoutine(Gear.Move(state));
+
+    private void RecordGear(bool up) => Scene.Events.Record(EventTypes.Gear, Object, detail: up ? EventTypes.Up : EventTypes.Down);
 
     // ----- hits, crash and death -----
 
@@ -361,6 +369,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     {
         Messages.Broadcast(Object, MessageNames.IsCrash);
         Object.Tag = Tags.crash;
+        Scene.Events.Record(EventTypes.Crash, Object);
     }
 
     /// <summary>The first dead step: tagged dead with its aim point, the others told, the explosion.</summary>
@@ -378,6 +387,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         Hull.health = 0f;
         Tank.fuel = 0f;
         Limits.ClearWarning();
+        Scene.Events.Record(EventTypes.Death, Object, detail: Hull.isFallInWater ? EventTypes.InWater : null);
     }
 
     /// <summary>The explosion effect at the jet and a camera shake that fades with distance.</summary>

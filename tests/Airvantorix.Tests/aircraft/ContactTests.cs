@@ -27,6 +27,8 @@ public sealed class ContactTests
         Assert.Equal(AirPlaneState.Dead, rig.Jet.airPlaneState);
         Assert.True(rig.Jet.Hull.isFallInWater);
         Assert.Equal(Tags.Dead, rig.JetObject.Tag);
+        var death = Assert.Single(rig.Events.OfType(EventTypes.Death));
+        Assert.Equal(EventTypes.InWater, death.Detail);
     }
 
     [Fact]
@@ -48,6 +50,7 @@ public sealed class ContactTests
         Assert.True(rig.Jet.Flight.isCrash);
         Assert.Equal(AirPlaneState.Dead, rig.Jet.airPlaneState);
         Assert.Equal(0f, rig.Jet.health);
+        Assert.Null(Assert.Single(rig.Events.OfType(EventTypes.Death)).Detail);
     }
 
     [Theory]

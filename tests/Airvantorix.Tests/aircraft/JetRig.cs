@@ -4,6 +4,7 @@ using Airvantorix.Content.Jets;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
+using Airvantorix.Engine.Diagnostics;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Hosting;
 using Airvantorix.Engine.Input;
@@ -20,6 +21,8 @@ internal sealed class JetRig : IDisposable
     public MoveAirBase Jet { get; private set; } = null!;
     public SceneObject JetObject => Jet.Object;
     public HeldKeys Keys { get; } = new();
+    /// <summary>Every event the scene recorded since it was made.</summary>
+    public EventRecorder Events { get; } = new();
     public InputState Input { get; }
     private GameFrame? _frame;
 
@@ -39,6 +42,7 @@ internal sealed class JetRig : IDisposable
         var scene = new Scene(sceneIndex, "test", seed: 7);
         var input = new InputState(new NullInputSource());
         var rig = new JetRig(scene, input);
+        scene.Events.Attach(rig.Events);
         input.Source = rig.Keys;
         scene.Services.Add(input);
         if (settings is not null)

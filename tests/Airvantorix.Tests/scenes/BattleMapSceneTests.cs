@@ -4,6 +4,7 @@ using Airvantorix.Content.Jets;
 using Airvantorix.Content.Scenes;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
+using Airvantorix.Engine.Diagnostics;
 using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Rendering;
@@ -17,7 +18,7 @@ namespace Airvantorix.Tests.Scenes;
 [Collection("headless runs")]
 public class BattleMapSceneTests
 {
-    private static Scene Load(string? storedJet, bool step = true)
+    private static Scene Load(string? storedJet, EventRecorder? events = null, bool step = true)
     {
         var services = new ServiceRegistry();
         var prefs = new MemoryPreferenceStore();
@@ -25,6 +26,7 @@ public class BattleMapSceneTests
         services.Add<IPreferenceStore>(prefs);
         services.Add(new InputState(new NullInputSource()));
         var scene = BattleMapScene.Build(services, seed: 1);
+        if (events is not null) scene.Events.Attach(events);
         scene.FinishLoading();
         if (step) scene.RunPhysicsStep();
         return scene;
@@ -47,6 +49,17 @@ public class BattleMapSceneTests
         Assert.Equal(JetCatalogue.All.Select(j => j.Name).Order(StringComparer.Ordinal),
             scene.Templates.LoadAll(PlayerJetChooser.Folder).Select(t => t.Name));
         Assert.NotNull(scene.Templates.Load(@"Jets\F-16"));
+    }
+
+    [Fact]
+    public void A_plain_start_records_the_spawn_of_the_jet_and_its_gear_going_up()
+    {
+        var events = new EventRecorder();
+        using var scene = Load(null, events);
+        for (int i = 0; i < 250; i++) { scene.RunPhysicsStep(); scene.RunFrame(0.02); }
+        Assert.Equal([(EventTypes.Spawn, (string?)null), (EventTypes.Gear, EventTypes.Up)], events.Events.Select(e => (e.Type, e.Detail)));
+        Assert.All(events.Events, e => Assert.Equal("Mig 29", e.Subject));
+        Assert.Equal(0, events.Events[0].Step);
     }
 
     [Fact]
