@@ -155,4 +155,21 @@ public class HeadlessRunTests : IDisposable
         Assert.StartsWith($"The {which} file '{path}' cannot be written", e.Message);
         Assert.False(File.Exists(Path.Combine(DataDir("refused"), "prefs.json")));
     }
+
+    [Fact]
+    public void The_events_of_a_plain_battle_map_start_hold_the_jets_spawn_and_its_gear_going_up()
+    {
+        var dir = DataDir("events");
+        var path = Path.Combine(dir, "events.jsonl");
+        RunHeadless(new LaunchOptions { Headless = true, Seconds = 8, DataDir = dir, Events = path });
+
+        var events = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v) ? v.GetString() : null;
+        var spawn = Assert.Single(events, e => Text(e, "type") == "spawn" && Text(e, "subject") == "Mig 29");
+        var gearUp = Assert.Single(events, e => Text(e, "type") == "gear" && Text(e, "detail") == "up");
+        Assert.Equal("Mig 29", Text(gearUp, "subject"));
+        // The gear waits 2.5 s after the climb-out begins before it folds away.
+        Assert.InRange(gearUp.GetProperty("t").GetDouble(), 2.5, 8.0);
+        Assert.True(spawn.GetProperty("step").GetInt64() < gearUp.GetProperty("step").GetInt64());
+    }
 }
