@@ -32,7 +32,9 @@ namespace Airvantorix.Bench;
 /// With --measure, it shoots nothing and times instead what the jet costs: the first jet (or --jet) seen
 /// from the chase camera's place and close up, with the jet hidden and at each detail step, the steps
 /// taken in turn, round after round (--rounds N, 40 frames each), so a machine shared with other work
-/// slows all of them alike. Prints one JSON line of median frame times in milliseconds.
+/// slows all of them alike. Prints one JSON line of median frame times in milliseconds: wall time, and
+/// the processor time of the whole process per frame (the rasteriser's threads included), which a
+/// busy machine disturbs less.
 /// </summary>
 public static class JetShotsBench
 {
@@ -190,6 +192,9 @@ public static class JetShotsBench
         Shot[] poses = [Shots[2], Shots[0]];
         const int Settle = 5, Frames = 40;
         var times = new Dictionary<(int Pose, int State), List<double>>();
+        var cpu = new Dictionary<(int Pose, int State), List<double>>();
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        double cpuStart = 0;
         int pose = 0, round = 0, state = 0, frame = -30;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
@@ -200,12 +205,20 @@ public static class JetShotsBench
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame >= Settle) block.Add(now - last);
             last = now;
+            if (frame == Settle)
+            {
+                process.Refresh();
+                cpuStart = process.TotalProcessorTime.TotalMilliseconds;
+            }
             if (frame == Settle + Frames)
             {
                 block.Sort();
                 var key = (pose, state);
                 if (!times.TryGetValue(key, out var list)) times[key] = list = [];
                 list.Add(block[block.Count / 2]);
+                process.Refresh();
+                if (!cpu.TryGetValue(key, out var cpuList)) cpu[key] = cpuList = [];
+                cpuList.Add((process.TotalProcessorTime.TotalMilliseconds - cpuStart) / Frames);
                 block.Clear();
                 frame = 0;
                 if (++state == states.Length) { state = 0; if (++round == rounds) { round = 0; if (++pose == poses.Length) { finished = true; return false; } } }
@@ -233,7 +246,9 @@ public static class JetShotsBench
             {
                 var list = times[(p, s)];
                 list.Sort();
-                parts.Add(FormattableString.Invariant($"\"{poses[p].Name}_{states[s]}_ms\":{list[list.Count / 2]:F2}"));
+                var cpuList = cpu[(p, s)];
+                cpuList.Sort();
+                parts.Add(FormattableString.Invariant($"\"{poses[p].Name}_{states[s]}_ms\":{list[list.Count / 2]:F2},\"{poses[p].Name}_{states[s]}_cpu_ms\":{cpuList[cpuList.Count / 2]:F2}"));
             }
         Console.WriteLine($"{{\"jet\":\"{template.Name}\",\"width\":{options.Width},\"height\":{options.Height},\"rounds\":{rounds},{string.Join(",", parts)}}}");
         return 0;

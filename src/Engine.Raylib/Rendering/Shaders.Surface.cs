@@ -5,7 +5,8 @@ namespace Airvantorix.Engine.RaylibBackend.Rendering;
 /// is Phong's, and glossy faces seen edge-on pick up the sky (a Schlick Fresnel term) so paint and
 /// glass read as hard, smooth materials. The ambient light is a little brighter from above than from
 /// below, which models the sky and the ground and gives curved parts their roundness. Two forms: light
-/// worked out per vertex and interpolated (cheap), or per pixel for the few objects seen up close.
+/// worked out per vertex and interpolated (cheap), or the sun's highlight per pixel (crisp on a coarse
+/// mesh) over the diffuse light and the sky's sheen, which are smooth enough to interpolate.
 /// </summary>
 internal static partial class Shaders
 {
@@ -22,19 +23,22 @@ internal static partial class Shaders
     /// <summary>Diffuse light and the glossy term for a unit normal n and unit direction to the eye v.</summary>
     private const string SurfaceLight = """
 
-        vec3 hemisphere(vec3 n) { return ambient * (0.92 + 0.22 * n.y); }
+        vec3 hemisphere(vec3 n) { return ambient * (1.05 + 0.2 * n.y); }
         vec3 skyAlong(vec3 r)
         {
             float up = r.y;
             return up >= 0.0 ? mix(skyHorizon, skyZenith, sqrt(up)) : mix(skyHorizon, skyHorizon * 0.45, min(-up * 3.0, 1.0));
         }
-        vec3 glossy(vec3 n, vec3 v, float lit)
+        vec3 highlight(vec3 n, vec3 v, float lit)
         {
-            vec3 r = reflect(sunDir, n);
-            float highlight = pow(max(dot(r, v), 0.0), gloss.y) * lit * (gloss.y + 8.0) * 0.04;
+            float h = pow(max(dot(reflect(sunDir, n), v), 0.0), gloss.y) * lit * (gloss.y + 8.0) * 0.04;
+            return sunColor * (gloss.x * h);
+        }
+        vec3 sheen(vec3 n, vec3 v)
+        {
             float f = 1.0 - max(dot(n, v), 0.0);
             float fresnel = 0.05 + 0.95 * f * f * f * f * f;
-            return gloss.x * (sunColor * highlight + skyAlong(reflect(-v, n)) * fresnel);
+            return skyAlong(reflect(-v, n)) * (gloss.x * fresnel);
         }
         """;
 
@@ -59,7 +63,7 @@ internal static partial class Shaders
                 if (surface.y > 0.5 && dot(n, v) < 0.0) n = -n;
                 float lit = max(dot(n, -sunDir), 0.0);
                 rgb = base.rgb * (hemisphere(n) + sunColor * lit);
-                fragGloss = glossy(n, v, lit > 0.0 ? 1.0 : 0.0);
+                fragGloss = highlight(n, v, lit > 0.0 ? 1.0 : 0.0) + sheen(n, v);
             }
             float vis = surface.w > 0.5 ? visibility(d) : 1.0;
             if (surface.z > 0.5) vis = sqrt(vis);
@@ -87,10 +91,12 @@ internal static partial class Shaders
         }
         """;
 
-    public const string SurfacePixelVertex = "#version 330\n" + FogFunction + LitInputs + TexCoordInput + SurfaceUniforms + """
+    public const string SurfacePixelVertex = "#version 330\n" + FogFunction + LitInputs + TexCoordInput + SurfaceUniforms + SurfaceLight + """
 
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragSheen;
         out vec3 fragNormal;
         out vec3 fragToEye;
         out float fragVisibility;
@@ -98,8 +104,15 @@ internal static partial class Shaders
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragToEye = viewPos - world.xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            float vis = surface.w > 0.5 ? visibility(length(fragToEye)) : 1.0;
+            float d = length(fragToEye);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec3 v = fragToEye / max(d, 1e-4);
+            if (surface.y > 0.5 && dot(n, v) < 0.0) n = -n;
+            fragNormal = n;
+            bool lit = surface.x < 0.5 && surface.z < 0.5;
+            fragLight = lit ? hemisphere(n) + sunColor * max(dot(n, -sunDir), 0.0) : vec3(1.0);
+            fragSheen = lit ? sheen(n, v) : vec3(0.0);
+            float vis = surface.w > 0.5 ? visibility(d) : 1.0;
             if (surface.z > 0.5) vis = sqrt(vis);
             fragVisibility = vis;
             fragColor = vertexColor * colDiffuse;
@@ -108,9 +121,12 @@ internal static partial class Shaders
         }
         """;
 
-    public const string SurfacePixelFragment = "#version 330\n" + """
+    public const string SurfacePixelFragment = """
+        #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragSheen;
         in vec3 fragNormal;
         in vec3 fragToEye;
         in float fragVisibility;
@@ -118,21 +134,19 @@ internal static partial class Shaders
         uniform vec3 fogColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform vec3 ambient;
-        """ + SurfaceUniforms + SurfaceLight + """
-
+        uniform vec4 surface;
+        uniform vec2 gloss;
         out vec4 finalColor;
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
-            vec3 rgb = t.rgb * fragColor.rgb;
+            vec3 rgb = t.rgb * fragColor.rgb * fragLight + fragSheen * t.a;
             if (surface.x < 0.5 && surface.z < 0.5)
             {
-                vec3 v = normalize(fragToEye);
                 vec3 n = normalize(fragNormal);
-                if (surface.y > 0.5 && dot(n, v) < 0.0) n = -n;
-                float lit = max(dot(n, -sunDir), 0.0);
-                rgb = rgb * (hemisphere(n) + sunColor * lit) + glossy(n, v, lit > 0.0 ? 1.0 : 0.0) * t.a;
+                float lit = dot(n, -sunDir) > 0.0 ? 1.0 : 0.0;
+                float h = pow(max(dot(reflect(sunDir, n), normalize(fragToEye)), 0.0), gloss.y) * lit * (gloss.y + 8.0) * 0.04;
+                rgb += sunColor * (gloss.x * h * t.a);
             }
             finalColor = vec4(mix(fogColor, rgb, fragVisibility), fragColor.a);
         }

@@ -35,10 +35,10 @@ internal static class JetAssembly
             var painter = new JetPainter(draft.Scheme, draft, decals, atlas.TexelSize, noseZ, tailZ);
             job = new PaintJob { Atlas = atlas, Decals = decals, Painter = painter };
             uv = atlas.CornerUv;
-            var background = JetPainter.Camouflage(draft.Scheme, Vector3.Zero, Vector3.UnitY, 1f) with { A = (byte)(draft.Scheme.Gloss * 255f) };
+            var background = JetPainter.Camouflage(draft.Scheme, Vector3.Zero, Vector3.UnitY, 1f) with { A = (byte)(draft.Scheme.Gloss * 140f) };
             var roles = shapes.Parts;
             material.Texture = new TextureData(atlas.Size, atlas.Size, () => atlas.Paint(painter, roles, background));
-            material.Specular = 0.55f;
+            material.Specular = 1f;
             material.Shininess = 48f;
             material.PixelLighting = form.PixelLighting;
         }

@@ -117,16 +117,20 @@ public static class JetModels
 
     private static void F16(JetDraft d)
     {
-        d.Body(S(7.7f, 0, 0, 0), S(7f, .3f, .3f, .3f), S(5.8f, .5f, .6f, .5f), S(4.5f, .6f, .75f, .6f), S(3f, .85f, .6f, .7f),
-               S(.5f, 1f, .55f, .7f), S(-2f, .95f, .5f, .65f), S(-4.5f, .8f, .5f, .55f), S(-6.3f, .55f, .5f, .5f), S(-7f, .5f, .45f, .45f));
-        d.Canopy(5.7f, 2.7f, .6f, .36f, .58f);
-        d.Intake(0f, -.95f, 3.6f, -.6f, .55f, .35f, .35f, 4f, mirror: false);
-        d.Plate([V(.75f, 0f, 4.6f), V(1.5f, 0f, 1.6f), V(1.5f, 0f, -.5f), V(.9f, 0f, -.5f)]);
+        // A slim nose and bubble canopy over a fuselage that swells into the wing roots, the chin
+        // intake, blended strakes, wing-tip rails, one fin, ventral fins and the single big nozzle.
+        d.Body(S(7.7f, 0, 0, 0), S(7f, .3f, .3f, .3f), S(5.8f, .52f, .6f, .5f), S(4.5f, .66f, .76f, .62f), S(3f, .95f, .66f, .76f, 0f, 2.3f),
+               S(.5f, 1.2f, .62f, .8f, 0f, 2.6f), S(-2f, 1.12f, .58f, .76f, 0f, 2.6f), S(-4.5f, .9f, .55f, .62f, 0f, 2.3f), S(-6.3f, .6f, .52f, .52f), S(-7f, .55f, .5f, .5f));
+        d.Radome(7.7f, 6.7f);
+        d.Canopy(5.7f, 2.6f, .6f, .38f, .6f);
+        d.Intake(0f, -1.0f, 3.5f, -1.4f, .62f, .42f, .36f, 4f, mirror: false);
+        d.Plate([V(.6f, .05f, 5.0f), V(1.55f, 0f, 1.6f), V(1.55f, 0f, -.5f), V(.9f, .05f, -.5f)], [.12f]);
         d.Wing(V(1.4f, 0f, 1.6f), 4.2f, V(4.7f, 0f, -1.8f), 1.2f, .28f, .1f);
         d.Rod(V(4.8f, 0f, .2f), 2.8f, .1f);
         d.Tail(V(.9f, -.1f, -4.6f), 2.1f, V(2.9f, -.25f, -6.2f), .9f);
         d.Fin(V(0f, .5f, -2.8f), 3.6f, V(0f, 3.4f, -5.6f), 1.3f, twin: false);
-        d.Nozzle(0f, 0f, -7.0f, -7.8f, .5f, mirror: false);
+        d.Plate([V(.55f, -.55f, -3.4f), V(.55f, -.55f, -5.0f), V(.95f, -1.25f, -4.9f), V(.95f, -1.25f, -4.1f)], [.06f], V(.87f, -.5f, 0f));
+        d.Nozzle(0f, 0f, -7.0f, -7.9f, .52f, mirror: false);
         d.Wheels(V(0f, -1.75f, 3.6f), V(1.2f, -1.75f, -.7f), .3f);
     }
 

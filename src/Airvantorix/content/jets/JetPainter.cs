@@ -29,6 +29,8 @@ internal sealed class JetPainter
 {
     private static readonly Vector3 LineDark = new(0.16f, 0.17f, 0.18f);
     private const float LineWidth = 0.032f;
+    /// <summary>Paint reflects about half as much as glass at the same gloss.</summary>
+    private const float PaintGloss = 0.55f;
 
     private readonly JetScheme _scheme;
     private readonly JetDraft _draft;
@@ -65,7 +67,7 @@ internal sealed class JetPainter
         return face.Finish switch
         {
             Finish.Paint => PaintedSkin(face, role, p, n, surf, du, dv),
-            Finish.Colour => Pack(Weathered(ToVec(face.Colour), p, surf, role, face) * Lines(face, role, p, surf), _scheme.Gloss * 0.9f),
+            Finish.Colour => Pack(Weathered(ToVec(face.Colour), p, surf, role, face) * Lines(face, role, p, surf), _scheme.Gloss * PaintGloss * 0.9f),
             Finish.Metal => Metal(p, surf),
             Finish.Glass => Glass(face, p, n, du, dv),
             _ => Hollow(face, p, surf),
@@ -86,7 +88,7 @@ internal sealed class JetPainter
         c = Markings(c, p, n, du, dv);
         c = Weathered(c, p, surf, role, face) * Lines(face, role, p, surf);
         c *= Soot(p);
-        return Pack(c, _scheme.Gloss);
+        return Pack(c, _scheme.Gloss * PaintGloss);
     }
 
     private Vector3 FinColours(Vector3 c, float span)
@@ -260,7 +262,7 @@ internal sealed class JetPainter
         var frame = new Vector3(0.2f, 0.21f, 0.22f);
         float bow = front - len * 0.3f;
         if (MathF.Abs(p.Z - bow) < 0.05f || p.Y < y + top * 0.14f || MathF.Abs(p.Z - (back + len * 0.14f)) < 0.06f)
-            return Pack(frame, 0.3f);
+            return Pack(frame, 0.15f);
         var glass = ToVec(_scheme.Glass);
         // The pilot's helmet seen through the glass: where the line of sight along the normal passes near it.
         var head = new Vector3(0f, y + top * 0.5f, front - len * 0.55f);
@@ -289,7 +291,7 @@ internal sealed class JetPainter
         float dPetal = MathF.Abs(petal - MathF.Round(petal)) / 16f * surf.W;
         if (surf.W > 0f) c *= 1f - Line(dPetal, 0.5f);
         c *= 1f + Noise(p * 9f) * 0.05f;
-        return Pack(c, 0.5f);
+        return Pack(c, 0.3f);
     }
 
     private Color32 Hollow(in HullFace face, Vector3 p, Vector4 surf)
@@ -302,7 +304,7 @@ internal sealed class JetPainter
             float ring = MathF.Abs(MathF.Sin(r * MathF.PI * 3.5f));
             c *= 1f + 0.9f * (1f - SmoothStep(0.1f, 0.35f, ring));
         }
-        return Pack(c, 0.08f);
+        return Pack(c, 0.04f);
     }
 
     // ----- camouflage -----

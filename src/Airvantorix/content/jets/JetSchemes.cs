@@ -44,7 +44,7 @@ public sealed record JetScheme
     public required Color32 Belly { get; init; }
     /// <summary>Size of the camouflage patches, 1 = about two metres.</summary>
     public float PatchScale { get; init; } = 1f;
-    public Color32 Glass { get; init; } = new(34, 46, 60);
+    public Color32 Glass { get; init; } = new(28, 36, 46);
     public Color32 Radome { get; init; } = JetShapes.Radome;
     /// <summary>Gloss of the paint in [0, 1]: 0.2 is matt, 0.6 a fresh gloss coat.</summary>
     public float Gloss { get; init; } = 0.35f;
@@ -75,7 +75,7 @@ public static class JetSchemes
     private static Color32 C(byte r, byte g, byte b) => new(r, g, b);
 
     private static readonly Color32 Black = C(26, 26, 28), White = C(236, 236, 232);
-    private static readonly Color32 GoldGlass = C(78, 66, 42), DarkGrey = C(66, 70, 76);
+    private static readonly Color32 GoldGlass = C(62, 54, 38), DarkGrey = C(66, 70, 76);
 
     private static readonly Dictionary<string, JetScheme> Schemes = new()
     {
@@ -111,8 +111,8 @@ public static class JetSchemes
         // Two greys, darker on top; low-visibility star, wing code and serial on the fin; gold-tinted canopy.
         ["F-16"] = new()
         {
-            Pattern = CamoPattern.Blotch, Base = C(136, 144, 154), Camo1 = C(100, 106, 116), Belly = C(170, 176, 182),
-            PatchScale = 1.6f, Insignia = Insignia.UsStarLowVisibility, Glass = GoldGlass, Radome = C(116, 122, 130),
+            Pattern = CamoPattern.Blotch, Base = C(138, 146, 156), Camo1 = C(114, 120, 130), Belly = C(170, 176, 182),
+            PatchScale = 2.2f, Insignia = Insignia.UsStarLowVisibility, Glass = GoldGlass, Radome = C(116, 122, 130),
             Markings = [new(MarkPlace.FuselageSide, 0.52f, -0.3f, 0.62f),
                         new(MarkPlace.Fin, 0.52f, 0.45f, 0.8f, new Mark.Text("HL", DarkGrey)),
                         new(MarkPlace.Fin, 0.3f, 0.45f, 0.28f, new Mark.Text("AF 412", DarkGrey))],
@@ -160,7 +160,7 @@ public static class JetSchemes
         // Light grey all over, pale roundels and fin flash, a squadron code on the fin, gold-tinted canopy.
         ["Eurofighter"] = new()
         {
-            Pattern = CamoPattern.Plain, Base = C(172, 176, 182), Camo1 = C(164, 168, 174), Belly = C(180, 184, 190),
+            Pattern = CamoPattern.Plain, Base = C(156, 161, 167), Camo1 = C(150, 155, 161), Belly = C(166, 170, 176),
             Insignia = Insignia.RafRoundelLowVisibility, Glass = GoldGlass, Radome = C(150, 154, 160),
             Markings = [new(MarkPlace.FuselageSide, 0.34f, 0.12f, 0.62f),
                         new(MarkPlace.WingTop, 0.62f, 0.5f, 1.2f),
