@@ -4,6 +4,7 @@ using Airvantorix.Aircraft.Controls;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
+using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Widgets;
 using Airvantorix.Progress;
 
@@ -15,7 +16,8 @@ namespace Airvantorix.Radar;
 /// refreshed by a tag search every 1.9 s, and the selected target, which is what "locked" means: there is
 /// no lock timer. The pilot switches between air-to-air and air-to-ground and steps through the targets
 /// in range; the nearest enemy is taken whenever nothing usable is selected. Each drawing pass rebuilds
-/// the table of targets in range (stealthy aircraft need to be closer).
+/// the table of targets in range (stealthy aircraft need to be closer); the player's radar also draws
+/// its scope and the target markers then (see <see cref="RadarScope"/>).
 /// <para>A lock is recorded as a "lock" event and announced to the target with "isLockedToTarget"
 /// (the owner's tag), except by friendly units; the selection moving away or its target vanishing is an
 /// "unlock" event.</para>
@@ -75,8 +77,26 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
     public bool isDead, isCrash;
     /// <summary>Extra size of the shrinking lock box, in pixels; restarted by a lock or a mode change.</summary>
     public float targetRedSize;
-    /// <summary>Blip height on the scope, in pixels (set by the scope pass); the lock box restarts from it.</summary>
-    public float RadarObj_Size_y;
+    /// <summary>Size of a unit's blip on the scope, in pixels (set by the scope pass); the lock box restarts from its height.</summary>
+    public float RadarObj_Size_x, RadarObj_Size_y;
+
+    // ----- the scope (the player's radar draws it) -----
+
+    /// <summary>Top-left corner of the scope in fractions of the screen's width and height.</summary>
+    public float RadarOffset_x = 0.01f, RadarOffset_y = 0.01f;
+    /// <summary>Side of the scope as a fraction of the screen's height; <see cref="radarSize"/> is it in pixels, this pass.</summary>
+    public float RADAR_SIZE = 0.3f;
+    public float radarSize;
+    /// <summary>The sweep's angle in degrees: 100 a second, one turn every 3.6 s.</summary>
+    public float RadarSearchLineTimer = 1f;
+    /// <summary>Rest rotation of the scope's icons (their artwork points down the screen).</summary>
+    public float ObjFirstRotation = 180f;
+    /// <summary>−1 for the normal scope; +1 mirrors it left to right.</summary>
+    public float ObjFirstDirection = -1f;
+    /// <summary>Blink clock of missile blips: plain below 2 s, warning from 2 s, over again at 3 s.</summary>
+    public float missileTxtShowTimer;
+    /// <summary>The back-view camera (while it is active, nearby targets off the view get the enlarged overlay) and the ground camera.</summary>
+    public SceneObject? Camera_backshow, Camera_Ground;
 
     private readonly List<SceneObject> _closestScratch = new(25);
     private RadarTargets _targets = new();
@@ -84,6 +104,7 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
     private IAirPlane? _ownerPlane;
     private AudioSource? _audio;
     private PlayerActions? _actions;
+    private RadarScope? _scope;
 
     // ----- contracts and read-only values -----
 
@@ -100,12 +121,16 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
     /// <summary>The unit carrying this radar: the root of its object.</summary>
     public SceneObject Owner => Object.Root;
 
+    /// <summary>The scope and markers of the player's radar; none for any other carrier.</summary>
+    public RadarScope? Scope => _scope;
+
     /// <summary>The carrier's flight contract (its speed sizes the scope's attack circle); none for a ground unit.</summary>
     public IAirPlane? PlayerMove => _ownerPlane;
 
     protected override void OnCopied(TemplateCopy copy)
     {
         _targets = new RadarTargets();
+        _scope = null;
     }
 
     // ----- creation and start-up -----
@@ -114,6 +139,8 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
     {
         searchTag = RADAR_STATE == RadarState.ATG ? EnemyGroundsTag : EnemyAirPlanesTag;
         _audio = GetBehaviour<AudioSource>();
+        Camera_backshow ??= Scene.FindIncludingInactive(SceneNames.CameraBackshow);
+        Camera_Ground ??= Scene.FindIncludingInactive(SceneNames.CameraGround);
     }
 
     protected override void OnStart()
@@ -132,11 +159,12 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
         }
         _ownerPlane = Contract.Get<IAirPlane>(Owner);
 
-        // The upgrade and the pilot's controls belong to the player's own radar only.
+        // The upgrade, the pilot's controls and the scope belong to the player's own radar only.
         if (Owner.CompareTag(playerTag))
         {
             if (RadarUpgrade.Owned(Scene)) max_radarDistance *= RadarPlusFactor;
             _actions = PlayerActions.Of(Scene);
+            _scope = new RadarScope(this);
         }
     }
 
@@ -269,7 +297,9 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
     protected override void OnDrawPass()
     {
         if (isDead) return;
-        RebuildTargets();
+        RadarSearchLineTimer += Clock.FrameDeltaTime * 100f;
+        bool listed = RebuildTargets();
+        if (_scope is not null && Scene.Services.Get<DrawingLayer>() is { } layer) _scope.Draw(layer, listed);
     }
 
     /// <summary>
@@ -292,7 +322,7 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
         {
             var o = list[i];
             if (!InRange(o, own, out float distance, out float apparent)) continue;
-            var offset = BlipGeometry.Offset(own, heading, o.Position, apparent, max_radarDistance);
+            var offset = BlipGeometry.Offset(own, heading, o.Position, apparent, max_radarDistance, ObjFirstDirection);
             // Decoys are listed and can be stepped to, but are never drawn and never count as in view.
             bool inView = !Contract.IsFlare(o) && IsEnemyTag(o) && BlipGeometry.InView(offset);
             _targets.Set(index++, o, distance, offset, inView);
@@ -310,6 +340,15 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
         apparent = distance;
         if (distance > StealthFromDistance && Contract.Get<IAirPlane>(o) is { } plane) apparent += plane.Stealth;
         return apparent <= max_radarDistance;
+    }
+
+    /// <summary>Missiles and friendly units show within the radar's reach by their true distance.</summary>
+    internal bool InTrueRange(SceneObject o, Vector3 own, out float distance)
+    {
+        distance = 0f;
+        if (!Usable(o) || IsOwn(o) || o.CompareTag(Tags.Dead)) return false;
+        distance = Vector3.Distance(o.Position, own);
+        return distance <= max_radarDistance;
     }
 
     internal bool IsEnemyTag(SceneObject o) => o.CompareTag(EnemyAirPlanesTag) || o.CompareTag(EnemyGroundsTag);

@@ -8,6 +8,7 @@ using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Hosting;
 using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Mathematics;
+using Airvantorix.Engine.Rendering;
 using Airvantorix.Engine.Storage;
 using Airvantorix.Engine.Widgets;
 using Airvantorix.Progress;
@@ -51,7 +52,7 @@ internal sealed class RadarRig : IDisposable
     /// <param name="content">Adds targets and other objects before loading finishes.</param>
     /// <param name="radarPlus">The stored radar upgrade; none means no settings store.</param>
     public static RadarRig Create(Action<Scene>? content = null, Action<Radar_X>? configure = null, string ownerTag = Tags.Player,
-        int? radarPlus = null, IDrawBackend? draw = null, bool withSounds = true)
+        int? radarPlus = null, IDrawBackend? draw = null, bool withSounds = true, bool recordEvents = true)
     {
         var scene = new Scene(1, "radar-test", seed: 3);
         var keys = new HeldKeys();
@@ -70,7 +71,7 @@ internal sealed class RadarRig : IDisposable
             scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
         }
         var events = new EventRecorder();
-        scene.Events.Attach(events);
+        if (recordEvents) scene.Events.Attach(events);
 
         var owner = scene.CreateObject("Owner", new Vector3(0f, 500f, 0f), Quaternion.Identity);
         owner.Tag = ownerTag;
@@ -87,9 +88,9 @@ internal sealed class RadarRig : IDisposable
     }
 
     /// <summary>A target tagged <paramref name="tag"/> at (east, height above the owner, north) from the owner.</summary>
-    public static SceneObject Place(Scene scene, string name, string tag, float east, float north, float stealth = 0f, float up = 0f)
+    public static SceneObject Place(Scene scene, string name, string tag, float east, float north, float stealth = 0f, float up = 0f, float yaw = 0f)
     {
-        var o = scene.CreateObject(name, new Vector3(east, 500f + up, north), Quaternion.Identity);
+        var o = scene.CreateObject(name, new Vector3(east, 500f + up, north), Rotations.FromEuler(0f, yaw, 0f));
         o.Tag = tag;
         o.AddBehaviour(new TestTarget { Stealth = stealth });
         return o;
@@ -129,6 +130,14 @@ internal sealed class RadarRig : IDisposable
         var played = Audio.Events.Where(e => e.Kind == AudioEventKind.Play).Select(e => (e.Clip, e.Volume)).ToList();
         Audio.ClearEvents();
         return played;
+    }
+
+    /// <summary>A main camera at the owner, looking the way it flies (north), named as the scene names its cameras.</summary>
+    public static Camera AddCamera(Scene scene, string name = SceneNames.MainCameraObject)
+    {
+        var o = scene.CreateObject(name, new Vector3(0f, 500f, 0f), Quaternion.Identity);
+        o.Tag = Camera.MainCameraTag;
+        return o.AddBehaviour(new Camera { FieldOfView = 60f });
     }
 
     public void Dispose() => Scene.Dispose();
