@@ -1,6 +1,6 @@
 namespace Airvantorix.Bench;
 
-/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render and jets (need a display), core (engine core).</summary>
+/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render and jets (need a display), core (engine core), radar-shots (needs a display).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,6 +13,7 @@ public static class Program
             case "physics": PhysicsBench.Run(rest); return 0;
             case "render": return RenderBench.Run(rest);
             case "core": return CoreBench.Run(rest);
+            case "radar-shots": return RadarShots.Run(rest);
             case "jets": return JetShotsBench.Run(rest);
             default:
                 Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets [options]");

@@ -8,6 +8,7 @@ using Airvantorix.Content.Sounds;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.Mission;
+using Airvantorix.Radar;
 
 namespace Airvantorix.Content.Scenes;
 
@@ -52,6 +53,7 @@ public static class PlayerJetBuilder
 
         var radar = scene.CreateObject(SceneNames.Radar, jet);
         radar.LocalPosition = model.FrontPos * 0.5f;
+        PlayerRadar.Equip(radar);
 
         var front = scene.CreateObject("Front_Pos", jet);
         front.Tag = Tags.PlayerFrontPos;
