@@ -11,7 +11,7 @@ public static class Program
         {
             case "soak": return SoakBench.Run(rest);
             case "physics": PhysicsBench.Run(rest); return 0;
-            case "render": return RenderBench.Run(rest);
+            case "render": return rest.Contains("battle") ? BattleRenderBench.Run(rest) : RenderBench.Run(rest);
             case "core": return CoreBench.Run(rest);
             case "radar-shots": return RadarShots.Run(rest);
             case "jets": return JetShotsBench.Run(rest);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Airvantorix.Engine.Rendering;
 using Raylib_cs;
@@ -109,9 +110,45 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
     public RenderStats LastFrame => _stats;
 
+    /// <summary>
+    /// Measures each pass: the device is made to finish after every pass and the time it took is kept
+    /// in <see cref="RenderStats.PassMilliseconds"/>. The waiting costs frame rate; for benchmarks only.
+    /// </summary>
+    public bool Profile { get; set; }
+
+    private RenderPass _pass;
+    private long _passStarted;
+
+    /// <summary>Ends the pass under way (timing it when profiling) and starts the next.</summary>
+    private void BeginPass(RenderPass next)
+    {
+        if (Profile)
+        {
+            Rlgl.DrawRenderBatchActive();
+            DeviceSync.Finish();
+            long now = Stopwatch.GetTimestamp();
+            _stats.PassMilliseconds[(int)_pass] += Stopwatch.GetElapsedTime(_passStarted, now).TotalMilliseconds;
+            _passStarted = now;
+        }
+        _pass = next;
+    }
+
+    private void CountDraw()
+    {
+        _stats.DrawCalls++;
+        _stats.PassDrawCalls[(int)_pass]++;
+    }
+
+    private void DrawMesh(Mesh mesh, Raylib_cs.Material material, Matrix4x4 transposed)
+    {
+        Raylib.DrawMesh(mesh, material, transposed);
+        CountDraw();
+    }
+
     public void Render(Scene scene, int width, int height)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        long started = Stopwatch.GetTimestamp();
         _stats.Reset();
         if (!ReferenceEquals(scene, _scene))
         {
@@ -135,6 +172,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
         Rlgl.Viewport(0, 0, width, height);
         _stats.Uploads = _meshes.UploadsThisFrame + _terrains.UploadsThisFrame + _surfaces.UploadsThisFrame;
+        _stats.Milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private void RenderCamera(RenderWorld world, RenderEnvironment env, EngineCamera camera, int width, int height, int index)
@@ -172,15 +210,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixModelView(view);
 
         SetFrameUniforms(env, eye);
+        if (Profile)
+        {
+            Rlgl.DrawRenderBatchActive();
+            DeviceSync.Finish();
+            _passStarted = Stopwatch.GetTimestamp();
+        }
+        _pass = RenderPass.Sky;
         DrawSky(env, eye);
 
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableBackfaceCulling();
         var frustum = new ViewFrustum(eye, camera.Object.Rotation, camera.FieldOfView, aspect, near, far);
         float reach = MathF.Min(far, env.OpaqueDistance);
+        BeginPass(RenderPass.Terrain);
         DrawTerrains(world, frustum, reach);
+        BeginPass(RenderPass.Opaque);
         DrawMeshes(world, frustum, reach, eye);
+        BeginPass(RenderPass.Effects);
         DrawParticlesAndTrails(world, camera, eye, reach);
+        BeginPass(RenderPass.Effects);
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
 
@@ -218,7 +267,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var model = Matrix4x4.CreateScale(SkyRadius) * Matrix4x4.CreateTranslation(eye);
-        Raylib.DrawMesh(_skyDome, _skyMaterial, Matrix4x4.Transpose(model));
+        DrawMesh(_skyDome, _skyMaterial, Matrix4x4.Transpose(model));
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
     }
@@ -236,8 +285,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             {
                 var draw = _chunkScratch[i];
                 var mesh = _terrains.Get(terrain, draw.Chunk, draw.Lod, out int tris);
-                Raylib.DrawMesh(mesh, _terrainMaterial, Matrix4x4.Identity);
+                DrawMesh(mesh, _terrainMaterial, Matrix4x4.Identity);
                 _stats.Triangles += tris;
+                _stats.PassTriangles[(int)_pass] += tris;
                 _stats.TerrainChunks++;
             }
         }
@@ -251,6 +301,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         {
             var r = meshes[i];
             if (!r.IsDrawn) continue;
+
             r.TryGetWorldBounds(out var centre, out float radius);
             float distance = Vector3.Distance(centre, eye);
             if (distance - radius > MathF.Min(reach, r.MaxDrawDistance) || !frustum.IntersectsSphere(centre, radius))
@@ -268,6 +319,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         if (_transparent.Count == 0) return;
 
         _transparent.Sort(FarFirst);
+        BeginPass(RenderPass.Transparent);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _transparent.Count; i++)
         {
@@ -292,17 +344,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         bool mirrored = s.X * s.Y * s.Z < 0f;
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(CullBack);
-        if (material.IsDetailed) _surfaces.Draw(pieces, material, transform);
+        if (material.IsDetailed)
+        {
+            _surfaces.Draw(pieces, material, transform);
+            for (int i = 0; i < pieces.Length; i++) CountDraw();
+        }
         else
         {
             SetSurface(material);
             SetTint(material.Color);
-            foreach (var piece in pieces) Raylib.DrawMesh(piece, _litMaterial, transform);
+            foreach (var piece in pieces) DrawMesh(piece, _litMaterial, transform);
         }
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(CullFront);
         _stats.Meshes++;
         _stats.Triangles += tris;
+        _stats.PassTriangles[(int)_pass] += tris;
     }
 
     private void SetSurface(EngineMaterial m)
@@ -362,6 +419,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             }
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
+            CountDraw();
             if (additive) Raylib.EndBlendMode();
         }
         Rlgl.EnableBackfaceCulling();

@@ -1,4 +1,27 @@
+using System.Runtime.CompilerServices;
+
 namespace Airvantorix.Engine.Rendering;
+
+/// <summary>The stages of a camera's drawing, in the order they run.</summary>
+public enum RenderPass
+{
+    Sky,
+    Terrain,
+    /// <summary>Solid meshes (scenery, buildings, jets).</summary>
+    Opaque,
+    /// <summary>See-through meshes (sea, canopies), back to front.</summary>
+    Transparent,
+    /// <summary>Particles and trails.</summary>
+    Effects,
+}
+
+/// <summary>One value per <see cref="RenderPass"/>, indexed by the pass.</summary>
+[InlineArray(Count)]
+public struct PerPass<T>
+{
+    public const int Count = 5;
+    private T _first;
+}
 
 /// <summary>What the renderer did in its last frame (for overlays, benchmarks and tests).</summary>
 public struct RenderStats
@@ -12,6 +35,14 @@ public struct RenderStats
     public long Triangles;
     /// <summary>Meshes (or terrain chunks) sent to the graphics device this frame.</summary>
     public int Uploads;
+    /// <summary>Draw calls issued to the graphics device, in all and per pass.</summary>
+    public int DrawCalls;
+    public PerPass<int> PassDrawCalls;
+    public PerPass<int> PassTriangles;
+    /// <summary>Milliseconds each pass took to finish on the device; measured only while the backend profiles (0 otherwise).</summary>
+    public PerPass<double> PassMilliseconds;
+    /// <summary>Wall time of the whole render call, in milliseconds.</summary>
+    public double Milliseconds;
 
     public void Reset() => this = default;
 }
