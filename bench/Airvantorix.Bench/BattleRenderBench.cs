@@ -260,9 +260,10 @@ public sealed class BenchCameraPath : Behaviour
 
     protected override void OnStart() => Place();
 
+    // A fixed sixtieth of a second per frame, whatever the frame rate: frame N is the same view in every run.
     protected override void OnFrame()
     {
-        _t += Clock.FrameDeltaTime;
+        _t += 1f / 60f;
         Place();
     }
 

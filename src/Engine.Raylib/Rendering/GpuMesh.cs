@@ -40,11 +40,24 @@ internal static unsafe class GpuMesh
         return mesh;
     }
 
+    /// <summary>Uploads positions only (for shaders that find everything else themselves).</summary>
+    public static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices)
+    {
+        var mesh = new Mesh(positions.Length, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        positions.CopyTo(mesh.VerticesAs<Vector3>());
+        indices[..(mesh.TriangleCount * 3)].CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        FreeVertexCopies(ref mesh);
+        return mesh;
+    }
+
     private static void FreeVertexCopies(ref Mesh mesh)
     {
         Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
-        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
-        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
+        if (mesh.Normals != null) { Raylib.MemFree(mesh.Normals); mesh.Normals = null; }
+        if (mesh.Colors != null) { Raylib.MemFree(mesh.Colors); mesh.Colors = null; }
         if (mesh.TexCoords != null) { Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null; }
     }
 

@@ -3,26 +3,49 @@ using Raylib_cs;
 namespace Airvantorix.Engine.RaylibBackend.Rendering;
 
 /// <summary>
-/// A tiling ground-detail texture made at start-up: fractal value noise that wraps at its edges, one
-/// pattern in the red channel (fine grain) and another in green (broad patches), both around a mean
-/// of one half, with mipmaps so distant ground averages out instead of shimmering.
+/// Ground detail made at start-up from fractal value noise that wraps at its edges, both patterns
+/// around a mean of one half: a fine grain, tiled as a texture with mipmaps (so distant ground
+/// averages out instead of shimmering) and sampled per pixel, and broad patches, which vary slowly
+/// enough to be worked into the terrain's colour map once, sample by sample.
 /// </summary>
 internal static unsafe class GroundDetailTexture
 {
-    public static Texture2D Create(int size = 256)
+    public const int Size = 256;
+    /// <summary>World metres one repeat of each pattern covers.</summary>
+    public const float FinePeriod = 67f, BroadPeriod = 563f;
+
+    private static float[]? _broad;
+
+    public static Texture2D Create()
     {
-        var img = Raylib.GenImageColor(size, size, Color.White);
+        var img = Raylib.GenImageColor(Size, Size, Color.White);
         var px = (Color*)img.Data;
-        var fine = Fractal(size, seed: 17u, baseCells: 16, octaves: 4);
-        var broad = Fractal(size, seed: 91u, baseCells: 4, octaves: 3);
-        for (int i = 0; i < size * size; i++)
-            px[i] = new Color(ToByte(fine[i]), ToByte(broad[i]), (byte)128, (byte)255);
+        var fine = Fractal(Size, seed: 17u, baseCells: 16, octaves: 4);
+        for (int i = 0; i < Size * Size; i++)
+        {
+            byte v = ToByte(fine[i]);
+            px[i] = new Color(v, v, v, (byte)255);
+        }
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Bilinear within the nearest mipmap: half the texel reads of trilinear, on every ground pixel.
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
+    }
+
+    /// <summary>The broad pattern at a world position, bilinear between its cells and repeating, as a texture lookup would be.</summary>
+    public static float Broad(float worldX, float worldZ)
+    {
+        var p = _broad ??= Fractal(Size, seed: 91u, baseCells: 4, octaves: 3);
+        float fx = worldX / BroadPeriod * Size - 0.5f, fz = worldZ / BroadPeriod * Size - 0.5f;
+        int x0 = (int)MathF.Floor(fx), z0 = (int)MathF.Floor(fz);
+        float tx = fx - x0, tz = fz - z0;
+        int xa = ((x0 % Size) + Size) % Size, za = ((z0 % Size) + Size) % Size;
+        int xb = (xa + 1) % Size, zb = (za + 1) % Size;
+        float a = p[za * Size + xa], b = p[za * Size + xb], c = p[zb * Size + xa], d = p[zb * Size + xb];
+        return a + (b - a) * tx + (c + (d - c) * tx - (a + (b - a) * tx)) * tz;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);

@@ -24,9 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly Shader _sky;
     private readonly Shader _particle;
     private Raylib_cs.Material _litMaterial;
-    private readonly Shader _terrainShader;
-    private readonly LitLocations _terrainLoc;
-    private Raylib_cs.Material _terrainMaterial;
+    private readonly TerrainPass _terrainPass;
     private readonly Texture2D _groundDetail;
     private Raylib_cs.Material _skyMaterial;
     private readonly Mesh _skyDome;
@@ -94,13 +92,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _skyMaterial.Shader = _sky;
         _skyDome = SkyDome.Build();
 
-        _terrainShader = Raylib.LoadShaderFromMemory(Shaders.TerrainVertex, Shaders.TerrainFragment);
-        if (_terrainShader.Id == 0) throw new InvalidOperationException("The graphics driver rejected the terrain shader.");
-        _terrainLoc = new LitLocations(_terrainShader);
         _groundDetail = GroundDetailTexture.Create();
-        _terrainMaterial = Raylib.LoadMaterialDefault();
-        _terrainMaterial.Shader = _terrainShader;
-        _terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _groundDetail;
+        _terrainPass = new TerrainPass(_groundDetail);
         _puff = PuffTexture.Create(64);
         _surfaces = new SurfaceShading();
     }
@@ -210,23 +203,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixModelView(view);
 
         SetFrameUniforms(env, eye);
+        _terrainPass.SetView(eye, ToVec3(env.FogColor), FogParams(env), Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         if (Profile)
         {
             Rlgl.DrawRenderBatchActive();
             DeviceSync.Finish();
             _passStarted = Stopwatch.GetTimestamp();
         }
-        _pass = RenderPass.Sky;
-        DrawSky(env, eye);
+        _pass = RenderPass.Terrain;
 
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableBackfaceCulling();
         var frustum = new ViewFrustum(eye, camera.Object.Rotation, camera.FieldOfView, aspect, near, far);
         float reach = MathF.Min(far, env.OpaqueDistance);
-        BeginPass(RenderPass.Terrain);
-        DrawTerrains(world, frustum, reach);
+        DrawTerrains(world, env, frustum, ph, reach);
         BeginPass(RenderPass.Opaque);
-        DrawMeshes(world, frustum, reach, eye);
+        DrawMeshes(world, env, frustum, reach, eye);
         BeginPass(RenderPass.Effects);
         DrawParticlesAndTrails(world, camera, eye, reach);
         BeginPass(RenderPass.Effects);
@@ -244,7 +236,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         var sunColor = ToVec3(env.SunColor) * MathF.Max(0f, env.SunIntensity);
         var ambient = ToVec3(env.AmbientColor);
         _litLoc.SetFrame(_lit, eye, fogColor, fogParams, sun, sunColor, ambient);
-        _terrainLoc.SetFrame(_terrainShader, eye, fogColor, fogParams, sun, sunColor, ambient);
         _surfaces.SetFrame(eye, fogColor, fogParams, sun, sunColor, ambient, ToVec3(env.SkyZenith), ToVec3(env.EffectiveHorizon));
         Raylib.SetShaderValue(_particle, _pViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_particle, _pFogColor, fogColor, ShaderUniformDataType.Vec3);
@@ -263,29 +254,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
     private void DrawSky(RenderEnvironment env, Vector3 eye)
     {
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var model = Matrix4x4.CreateScale(SkyRadius) * Matrix4x4.CreateTranslation(eye);
         DrawMesh(_skyDome, _skyMaterial, Matrix4x4.Transpose(model));
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
-    private void DrawTerrains(RenderWorld world, in ViewFrustum frustum, float reach)
+    private void DrawTerrains(RenderWorld world, RenderEnvironment env, in ViewFrustum frustum, int viewportHeight, float reach)
     {
         var terrains = world.Terrains;
+        var light = TerrainLight.Of(env);
         for (int t = 0; t < terrains.Count; t++)
         {
             var terrain = terrains[t];
             if (!terrain.IsDrawn) continue;
-            _terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(terrain.Material.Color);
-            terrain.SelectChunks(frustum, reach, _chunkScratch);
+            if (terrain.SelectChunks(frustum, viewportHeight, reach, _chunkScratch) == 0) continue;
+            var (heights, colours) = _terrains.Textures(terrain, light);
+            _terrainPass.SetTerrain(terrain, heights, colours, ToColor(terrain.Material.Color));
             for (int i = 0; i < _chunkScratch.Count; i++)
             {
                 var draw = _chunkScratch[i];
-                var mesh = _terrains.Get(terrain, draw.Chunk, draw.Lod, out int tris);
-                DrawMesh(mesh, _terrainMaterial, Matrix4x4.Identity);
+                var grid = _terrains.Grid(terrain, draw.Chunk, draw.Lod, out int tris);
+                DrawMesh(grid, _terrainPass.MaterialFor(draw.Distance), Matrix4x4.Transpose(terrain.PieceTransform(draw.Chunk, draw.Lod)));
                 _stats.Triangles += tris;
                 _stats.PassTriangles[(int)_pass] += tris;
                 _stats.TerrainChunks++;
@@ -293,7 +285,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         }
     }
 
-    private void DrawMeshes(RenderWorld world, in ViewFrustum frustum, float reach, Vector3 eye)
+    private void DrawMeshes(RenderWorld world, RenderEnvironment env, in ViewFrustum frustum, float reach, Vector3 eye)
     {
         _transparent.Clear();
         var meshes = world.Meshes;
@@ -316,6 +308,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             }
             DrawRenderer(r);
         }
+        // The sky after everything solid, before anything see-through: it shades only the pixels left.
+        BeginPass(RenderPass.Sky);
+        DrawSky(env, eye);
+        Rlgl.SetCullFace(CullFront);
         if (_transparent.Count == 0) return;
 
         _transparent.Sort(FarFirst);
@@ -532,7 +528,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.UnloadMesh(_skyDome);
         Raylib.UnloadTexture(_puff);
         Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_terrainShader);
+        _terrainPass.Dispose();
         Raylib.UnloadTexture(_groundDetail);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_particle);

@@ -81,7 +81,9 @@ internal static partial class Shaders
             // Most of the change happens in the lowest tens of degrees, as in a real sky.
             float t = pow(up, 0.55);
             fragColor = vec4(mix(horizon, zenith, t), 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane: drawn after the ground, the sky fills only what nothing else covers.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
         }
         """;
 
@@ -117,45 +119,74 @@ internal static partial class Shaders
         """;
 
     /// <summary>
-    /// Terrain: lit and fogged per vertex like every mesh, with one extra: a tiling ground-detail
-    /// texture sampled at two scales breaks up the smooth vertex colours near the eye, and fades out
-    /// with distance, where it would only shimmer.
+    /// Terrain: every piece is drawn from a flat grid whose vertices find their height in the height
+    /// texture (texture1); the colour map (texture2) holds each sample's colour already lit, so however
+    /// coarse the grid, the ground keeps the colours and shading of its full sample grid. Fog and the
+    /// fade of the fine detail are worked out per vertex.
     /// </summary>
-    public const string TerrainVertex = "#version 330\n" + FogFunction + LitInputs + """
+    public const string TerrainVertex = "#version 330\n" + FogFunction + """
 
-        out vec3 litColor;
-        out float fogVisibility;
+        in vec3 vertexPosition;   // x, z: samples from the piece's first; y: 0 on top, -1 on skirts
+        uniform mat4 matModel;    // to the piece's first sample; scale: cell, skirt depth, cell
+        uniform mat4 viewProj;
+        uniform sampler2D texture1;
+        uniform vec4 terrainOrigin; // world position of sample (0, 0); w: 1 / cell size
+        uniform vec4 terrainGrid;   // last sample along x and z; 1 / samples along x and z
+        uniform float waterHeight;  // ground below it is drawn at it
+        out vec2 mapUv;
         out vec2 groundPos;
+        out float fogVisibility;
         out float detailWeight;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            vec3 base = (vertexColor * colDiffuse).rgb;
-            litColor = base * (ambient + sunColor * max(dot(n, -sunDir), 0.0));
-            float d = length(viewPos - world.xyz);
+            vec3 w = (matModel * vec4(vertexPosition.x, 0.0, vertexPosition.z, 1.0)).xyz;
+            vec2 s = clamp(floor((w.xz - terrainOrigin.xz) * terrainOrigin.w + 0.5), vec2(0.0), terrainGrid.xy);
+            w.y = terrainOrigin.y + max(texelFetch(texture1, ivec2(s), 0).r, waterHeight) + vertexPosition.y * matModel[1][1];
+            float d = length(viewPos - w);
             fogVisibility = visibility(d);
-            groundPos = world.xz;
-            detailWeight = clamp(1.0 - d / 6000.0, 0.0, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            detailWeight = clamp(1.0 - d / 3000.0, 0.0, 1.0);
+            groundPos = w.xz;
+            mapUv = (s + 0.5) * terrainGrid.zw;
+            gl_Position = viewProj * vec4(w, 1.0);
         }
         """;
 
+    /// <summary>Near ground: the lit colour map, with a tiling grain that breaks it up near the eye (texture0) as much as the map's alpha lets it (none on open water).</summary>
     public const string TerrainFragment = """
         #version 330
-        in vec3 litColor;
-        in float fogVisibility;
+        in vec2 mapUv;
         in vec2 groundPos;
+        in float fogVisibility;
         in float detailWeight;
         uniform sampler2D texture0;
+        uniform sampler2D texture2;
+        uniform vec4 colDiffuse;
         uniform vec3 fogColor;
+        uniform float colourScale;
         out vec4 finalColor;
         void main()
         {
+            vec4 map = texture(texture2, mapUv);
+            vec3 lit = map.rgb * (colourScale * colDiffuse.rgb);
             float fine = texture(texture0, groundPos * (1.0 / 67.0)).r;
-            float broad = texture(texture0, groundPos * (1.0 / 563.0)).g;
-            float k = mix(1.0, 0.56 + 0.88 * (fine * 0.55 + broad * 0.45), detailWeight);
-            finalColor = vec4(mix(fogColor, litColor * k, fogVisibility), 1.0);
+            finalColor = vec4(mix(fogColor, lit * (1.0 + detailWeight * map.a * 0.484 * (fine - 0.5)), fogVisibility), 1.0);
+        }
+        """;
+
+    /// <summary>Ground beyond the reach of the grain: one texture read a pixel.</summary>
+    public const string TerrainFarFragment = """
+        #version 330
+        in vec2 mapUv;
+        in float fogVisibility;
+        uniform sampler2D texture2;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform float colourScale;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 lit = texture(texture2, mapUv).rgb * (colourScale * colDiffuse.rgb);
+            finalColor = vec4(mix(fogColor, lit, fogVisibility), 1.0);
         }
         """;
 }

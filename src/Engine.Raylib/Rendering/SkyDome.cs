@@ -5,13 +5,15 @@ using Raylib_cs;
 namespace Airvantorix.Engine.RaylibBackend.Rendering;
 
 /// <summary>
-/// A unit sphere with its rings packed near the horizon, where the sky's colour changes fastest; the
-/// sky shader colours each vertex by its height, so the gradient costs nothing per pixel.
+/// The upper half of a unit sphere with its rings packed near the horizon, where the sky's colour
+/// changes fastest; the sky shader colours each vertex by its height, so the gradient costs nothing
+/// per pixel. Below the horizon the sky is the horizon colour the frame is cleared to, so no dome is
+/// drawn there.
 /// </summary>
 internal static class SkyDome
 {
-    // Elevation of each ring in degrees, from straight down to straight up.
-    private static readonly float[] Rings = [-90f, -30f, -8f, -2f, 0f, 2f, 5f, 9f, 15f, 24f, 36f, 52f, 70f, 90f];
+    // Elevation of each ring in degrees, from the horizon to straight up.
+    private static readonly float[] Rings = [0f, 2f, 5f, 9f, 15f, 24f, 36f, 52f, 70f, 90f];
     private const int Segments = 32;
 
     public static Mesh Build()

@@ -5,71 +5,152 @@ using Raylib_cs;
 namespace Airvantorix.Engine.RaylibBackend.Rendering;
 
 /// <summary>
-/// Every chunk of a terrain at every level of detail on the device, uploaded together when the
-/// terrain is first drawn or rebuilt, so that flying around never stalls on an upload.
+/// A terrain on the device: its heights as a one-channel float texture the vertex stage reads, its
+/// colour map already lit by the sun (and worked with the broad ground pattern) as a mipmapped
+/// texture, and one flat grid mesh per piece shape and level of detail, shared by every piece of that
+/// shape. A 1025² terrain takes about 10 MB this way, whatever its levels of detail, and nothing of it
+/// stays in main memory but the heights and colours the game already holds.
 /// </summary>
-internal sealed class TerrainCache : IDisposable
+internal sealed unsafe class TerrainCache : IDisposable
 {
+    /// <summary>The colour map holds half the lit colour, so sunlit ground brighter than its own colour survives 8 bits.</summary>
+    public const float ColourScale = 0.5f;
+    /// <summary>Frames between two re-shadings of a colour map while the light keeps changing.</summary>
+    private const int RelightInterval = 30;
+
     private sealed class Entry
     {
-        public int Version;
-        public Mesh[] Meshes = [];   // piece × lodCount + lod (blocks leave their fine levels empty)
-        public int[] Triangles = [];
-        public int LodCount;
+        public int Version = -1;
+        public Texture2D Heights;
+        public Texture2D Colours;
+        public TerrainLight Light;
+        public long LitFrame = long.MinValue;
+        public readonly Dictionary<(int, int, int), (Mesh Mesh, int Triangles)> Grids = [];
     }
 
     private readonly Dictionary<TerrainRenderer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
 
     public int UploadsThisFrame { get; private set; }
 
-    public void BeginFrame() => UploadsThisFrame = 0;
-
-    public Mesh Get(TerrainRenderer terrain, int chunk, int lod, out int triangles)
+    public void BeginFrame()
     {
-        var e = Ensure(terrain);
-        int i = chunk * e.LodCount + Math.Clamp(lod, terrain.MinLod(chunk), e.LodCount - 1);
-        triangles = e.Triangles[i];
-        return e.Meshes[i];
+        _frame++;
+        UploadsThisFrame = 0;
     }
 
-    private Entry Ensure(TerrainRenderer terrain)
+    /// <summary>The terrain's textures, uploaded (or shaded again) first if needed.</summary>
+    public (Texture2D Heights, Texture2D Colours) Textures(TerrainRenderer terrain, in TerrainLight light)
     {
-        if (_entries.TryGetValue(terrain, out var e) && e.Version == terrain.Version && e.LodCount == terrain.LodCount) return e;
-        if (e is not null) Release(e);
-        e ??= new Entry();
-        _entries[terrain] = e;
-        e.Version = terrain.Version;
-        e.LodCount = terrain.LodCount;
-        int n = terrain.PieceCount * e.LodCount;
-        e.Meshes = new Mesh[n];
-        e.Triangles = new int[n];
-        int maxV = 0, maxI = 0;
-        for (int c = 0; c < terrain.PieceCount; c++)
+        if (!_entries.TryGetValue(terrain, out var e))
         {
-            int finest = terrain.MinLod(c);
-            maxV = Math.Max(maxV, terrain.ChunkVertexCount(c, finest));
-            maxI = Math.Max(maxI, terrain.ChunkIndexCount(c, finest));
+            e = new Entry();
+            _entries.Add(terrain, e);
         }
-        var pos = new Vector3[maxV];
-        var nrm = new Vector3[maxV];
-        var col = new Color32[maxV];
-        var idx = new ushort[maxI];
-        for (int c = 0; c < terrain.PieceCount; c++)
-            for (int lod = terrain.MinLod(c); lod < e.LodCount; lod++)
-            {
-                int vc = terrain.ChunkVertexCount(c, lod), ic = terrain.ChunkIndexCount(c, lod);
-                terrain.WriteChunkMesh(c, lod, pos, nrm, col, idx);
-                e.Meshes[c * e.LodCount + lod] = GpuMesh.Upload(pos.AsSpan(0, vc), nrm.AsSpan(0, vc), col.AsSpan(0, vc), idx.AsSpan(0, ic));
-                e.Triangles[c * e.LodCount + lod] = ic / 3;
-                UploadsThisFrame++;
-            }
-        return e;
+        if (e.Version != terrain.Version)
+        {
+            ReleaseTextures(e);
+            e.Heights = UploadHeights(terrain);
+            e.Colours = UploadColours(terrain, light);
+            e.Light = light;
+            e.LitFrame = _frame;
+            e.Version = terrain.Version;
+            UploadsThisFrame += 2;
+        }
+        else if (e.Light != light && _frame - e.LitFrame >= RelightInterval)
+        {
+            ShadeColours(terrain, light, e.Colours);
+            e.Light = light;
+            e.LitFrame = _frame;
+            UploadsThisFrame++;
+        }
+        return (e.Heights, e.Colours);
+    }
+
+    /// <summary>The grid a piece is drawn with at a level (call <see cref="Textures"/> for the terrain first).</summary>
+    public Mesh Grid(TerrainRenderer terrain, int piece, int lod, out int triangles)
+    {
+        var e = _entries[terrain];
+        var c = terrain.Pieces[piece];
+        var key = (c.CellsX, c.CellsZ, terrain.Step(piece, lod));
+        if (!e.Grids.TryGetValue(key, out var g))
+        {
+            int vc = TerrainGrid.VertexCount(key.CellsX, key.CellsZ, key.Item3), ic = TerrainGrid.IndexCount(key.CellsX, key.CellsZ, key.Item3);
+            var pos = new Vector3[vc];
+            var idx = new ushort[ic];
+            TerrainGrid.Write(key.CellsX, key.CellsZ, key.Item3, pos, idx);
+            g = (GpuMesh.Upload(pos, idx), ic / 3);
+            e.Grids.Add(key, g);
+            UploadsThisFrame++;
+        }
+        triangles = g.Triangles;
+        return g.Mesh;
+    }
+
+    private static Texture2D UploadHeights(TerrainRenderer terrain)
+    {
+        var heights = terrain.Field!.Heights;
+        fixed (float* p = heights)
+        {
+            var img = new Image { Data = p, Width = terrain.SamplesX, Height = terrain.SamplesZ, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Point);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+    }
+
+    private static Texture2D UploadColours(TerrainRenderer terrain, in TerrainLight light)
+    {
+        int w = terrain.SamplesX, h = terrain.SamplesZ;
+        var img = Raylib.GenImageColor(w, h, Color.Black);
+        Shade(terrain, light, new Span<Color32>(img.Data, w * h));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static void ShadeColours(TerrainRenderer terrain, in TerrainLight light, Texture2D tex)
+    {
+        int w = terrain.SamplesX, h = terrain.SamplesZ;
+        var buffer = (Color32*)Raylib.MemAlloc((uint)(w * h * 4));
+        try
+        {
+            Shade(terrain, light, new Span<Color32>(buffer, w * h));
+            Raylib.UpdateTexture(tex, buffer);
+            Raylib.GenTextureMipmaps(ref tex);
+        }
+        finally { Raylib.MemFree(buffer); }
+    }
+
+    /// <summary>The terrain's colour map (<see cref="TerrainColourMap"/>), with the broad ground pattern worked in.</summary>
+    private static void Shade(TerrainRenderer terrain, TerrainLight light, Span<Color32> target)
+    {
+        int w = terrain.SamplesX;
+        var output = (IntPtr)System.Runtime.CompilerServices.Unsafe.AsPointer(ref target[0]);
+        Parallel.For(0, terrain.SamplesZ, iz =>
+            TerrainColourMap.WriteRow(terrain, light, ColourScale, iz, new Span<Color32>((Color32*)output + iz * w, w), BroadPattern));
+    }
+
+    private static readonly Func<float, float, float> BroadPattern = static (x, z) => 1f + 0.396f * (GroundDetailTexture.Broad(x, z) - 0.5f);
+
+
+    private static void ReleaseTextures(Entry e)
+    {
+        if (e.Heights.Id != 0) Raylib.UnloadTexture(e.Heights);
+        if (e.Colours.Id != 0) Raylib.UnloadTexture(e.Colours);
+        e.Heights = default;
+        e.Colours = default;
     }
 
     private static void Release(Entry e)
     {
-        foreach (var m in e.Meshes) GpuMesh.Unload(m);
-        e.Meshes = [];
+        ReleaseTextures(e);
+        foreach (var g in e.Grids.Values) GpuMesh.Unload(g.Mesh);
+        e.Grids.Clear();
     }
 
     public void Clear()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airvantorix.Engine.Physics;
 
 namespace Airvantorix.Engine.Rendering;
 
@@ -8,17 +9,29 @@ public readonly record struct TerrainChunk(int CellX, int CellZ, int CellsX, int
     public Vector3 Centre => (Min + Max) * 0.5f;
 }
 
+/// <summary>
+/// A flat water surface over the terrain: ground below <see cref="Level"/> (a world height) is drawn
+/// at it, in <see cref="Colour"/> laid over the ground's own colour by the colour's alpha, so the sea
+/// costs no second layer and its shore is as fine as the sample grid whatever the level of detail.
+/// </summary>
+public readonly record struct TerrainWater(float Level, Color32 Colour);
+
 /// <summary>A chunk chosen for drawing this frame, at a level of detail, and its distance from the eye.</summary>
 /// <remarks><see cref="Chunk"/> indexes <see cref="TerrainRenderer.Pieces"/>: a chunk, or a block standing in for several.</remarks>
 public readonly record struct TerrainChunkDraw(int Chunk, int Lod, float Distance);
 
 /// <summary>
 /// Draws a height grid as a coloured, lit surface cut into square chunks. Each chunk has levels of
-/// detail that keep every 1st, 2nd, 4th, 8th … sample, chosen by distance from the eye; chunks outside
-/// the view or beyond the fog are skipped. A skirt hangs from every chunk edge so that neighbouring
-/// chunks at different levels of detail show no cracks between them. Selection fills a list the caller
-/// owns and allocates nothing. Vertex normals come from the full-resolution grid, so coarse levels
-/// keep the light and shade of the fine one.
+/// detail that keep every 1st, 2nd, 4th, 8th … sample; the level drawn is the coarsest whose largest
+/// height error, seen from the eye, stays within <see cref="MaxScreenError"/> pixels, so flat ground
+/// and sea take a handful of triangles while ridges keep their shape. Colours and shading come from
+/// the full grid whatever the level (see <see cref="TerrainColourMap"/>), so coarse ground keeps the
+/// look of the fine one. Chunks outside the view or beyond the fog are skipped; far away, one block
+/// stands in for <see cref="BlockChunks"/>² chunks. A skirt hangs from every chunk edge, deep enough to
+/// hide the cracks between neighbours drawn at different levels. The heights are those of a
+/// <see cref="Heightfield"/> and the colours an array, both shared rather than copied, so the physics,
+/// the content and the renderer hold one copy between them. Selection fills a list the caller owns
+/// and allocates nothing.
 /// </summary>
 public sealed class TerrainRenderer : Behaviour
 {
@@ -26,18 +39,24 @@ public sealed class TerrainRenderer : Behaviour
     public const int DefaultLodCount = 5;
     /// <summary>One chunk at full detail must fit a 16-bit index buffer, skirts included.</summary>
     public const int MaxChunkCells = 128;
+    /// <summary>Chunks per block side: far away, one draw of a block replaces up to 16 draws of chunks.</summary>
+    public const int BlockChunks = 4;
 
-    private float[] _heights = [];
-    private Vector3[] _normals = [];
+    private Heightfield? _field;
     private Color32[] _colours = [];
     // Chunks first, then blocks: a block covers BlockChunks × BlockChunks chunks and stands in for
-    // all of them, as one draw, once every one of them is far enough to be drawn coarsely.
-    private TerrainChunk[] _chunks = [];
+    // all of them, as one draw, once its coarse levels are fine enough for every one of them.
+    private TerrainChunk[] _pieces = [];
     private int _chunkCount;
     private int _blocksX, _blocksZ;
-    private float[] _lodDistances = [];
+    // Per piece and level: the largest height difference between the level's surface and the full
+    // grid (never less than the finer level's), and how deep the skirts hang.
+    private float[] _errors = [];
+    private float[] _skirts = [];
     private int _chunkCells = DefaultChunkCells;
     private int _lodCount = DefaultLodCount;
+    private float _maxScreenError = 4f;
+    private TerrainWater? _water;
 
     /// <summary>Cells along a chunk's side, taken into account by the next <see cref="Build"/> (8 to 128).</summary>
     public int ChunkCells
@@ -55,28 +74,19 @@ public sealed class TerrainRenderer : Behaviour
             int n = Math.Clamp(value, 1, 5);
             if (n == _lodCount) return;
             _lodCount = n;
-            if (!IsBuilt) return;
-            _lodDistances = DefaultLodDistances();
-            BuildBlocks();
-            Version++;
+            if (IsBuilt) Layout();
         }
     }
 
     /// <summary>
-    /// Ascending distances (metres from the eye to the chunk's box): level k is used while the distance
-    /// is below entry k; beyond the last entry the coarsest level is used. One entry fewer than levels.
+    /// How far, in pixels on the screen, a coarse level's surface may stray from the full grid (the
+    /// lower, the more triangles). Only the outline of the ground moves: its colours and shading come
+    /// from every sample at any level.
     /// </summary>
-    public float[] LodDistances
+    public float MaxScreenError
     {
-        get => _lodDistances;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (value.Length != _lodCount - 1) throw new ArgumentException($"expected {_lodCount - 1} distances, one fewer than the levels of detail");
-            for (int i = 1; i < value.Length; i++)
-                if (!(value[i] >= value[i - 1])) throw new ArgumentException("level-of-detail distances must ascend");
-            _lodDistances = (float[])value.Clone();
-        }
+        get => _maxScreenError;
+        set => _maxScreenError = float.IsFinite(value) && value > 0f ? value : _maxScreenError;
     }
 
     /// <summary>Chunks further than this are not drawn (the camera's far clip and the fog also limit it).</summary>
@@ -85,36 +95,75 @@ public sealed class TerrainRenderer : Behaviour
     public Material Material { get; set; } = new();
     public bool Visible { get; set; } = true;
 
-    /// <summary>Bumped by every <see cref="Build"/>, so the backend uploads the new chunks.</summary>
+    /// <summary>Water that covers the low ground (none by default).</summary>
+    public TerrainWater? Water
+    {
+        get => _water;
+        set
+        {
+            if (_water == value) return;
+            _water = value;
+            if (IsBuilt) Layout();
+        }
+    }
+
+    /// <summary>Where the water surface lies relative to <see cref="Origin"/>.Y (−∞ without water).</summary>
+    public float WaterHeight => _water is { } w && IsBuilt ? w.Level - Origin.Y : float.NegativeInfinity;
+
+    /// <summary>Bumped by every <see cref="Build"/>, <see cref="Refresh"/> and change of water, so the backend uploads the new ground.</summary>
     public int Version { get; private set; }
-    public bool IsBuilt => _chunks.Length > 0;
+    public bool IsBuilt => _field is not null;
     public bool IsDrawn => Visible && IsActiveAndEnabled && IsBuilt;
 
-    public int SamplesX { get; private set; }
-    public int SamplesZ { get; private set; }
-    public float CellSize { get; private set; }
+    /// <summary>The heights drawn (shared with whoever built the terrain from it).</summary>
+    public Heightfield? Field => _field;
+    /// <summary>Sample colours row-major (index iz·SamplesX + ix), shared with whoever built the terrain.</summary>
+    public ReadOnlySpan<Color32> Colours => _colours;
+
+    public int SamplesX => _field?.SamplesX ?? 0;
+    public int SamplesZ => _field?.SamplesZ ?? 0;
+    public float CellSize => _field?.CellSize ?? 0f;
     /// <summary>World position of sample (0, 0); sample (ix, iz) lies at Origin + (ix·CellSize, height, iz·CellSize).</summary>
-    public Vector3 Origin { get; private set; }
+    public Vector3 Origin => _field?.Origin ?? Vector3.Zero;
     public int ChunksX { get; private set; }
     public int ChunksZ { get; private set; }
     /// <summary>Chunks across x and z make up the terrain; <see cref="Pieces"/> adds the blocks after them.</summary>
     public int ChunkCount => _chunkCount;
-    public ReadOnlySpan<TerrainChunk> Chunks => new(_chunks, 0, _chunkCount);
+    public ReadOnlySpan<TerrainChunk> Chunks => new(_pieces, 0, _chunkCount);
 
-    /// <summary>Chunks per block side: far away, one draw of a block replaces up to 16 draws of chunks.</summary>
-    public const int BlockChunks = 4;
-    public int BlockCount => _chunks.Length - _chunkCount;
+    public int BlockCount => _pieces.Length - _chunkCount;
     /// <summary>Every drawable piece: the chunks (indices below <see cref="ChunkCount"/>), then the blocks.</summary>
-    public ReadOnlySpan<TerrainChunk> Pieces => _chunks;
-    public int PieceCount => _chunks.Length;
+    public ReadOnlySpan<TerrainChunk> Pieces => _pieces;
+    public int PieceCount => _pieces.Length;
     public bool IsBlock(int piece) => piece >= _chunkCount;
-    /// <summary>Blocks are drawn only at the coarsest two levels (finer ones would not fit one index buffer).</summary>
-    public int BlockMinLod => Math.Max(1, _lodCount - 2);
+    /// <summary>Blocks are drawn only at their coarser levels (the finer ones would not fit one index buffer).</summary>
+    public int BlockMinLod { get; private set; }
     /// <summary>The finest level a piece has.</summary>
     public int MinLod(int piece) => IsBlock(piece) ? BlockMinLod : 0;
-    /// <summary>How far skirts hang below a chunk's edge at each level (coarser levels need deeper ones).</summary>
-    public float SkirtDepth(int lod) => CellSize * (1 << lod) * 1.5f + 2f;
 
+    /// <summary>The largest height error of a piece drawn at a level, in metres.</summary>
+    public float LodError(int piece, int lod) => _errors[piece * _lodCount + ClampLod(piece, lod)];
+
+    /// <summary>How far the skirts of a piece hang below its edges at a level.</summary>
+    public float SkirtDepth(int piece, int lod) => _skirts[piece * _lodCount + ClampLod(piece, lod)];
+
+    private int ClampLod(int piece, int lod) => Math.Clamp(lod, MinLod(piece), _lodCount - 1);
+
+    /// <summary>
+    /// Draws the given heights with these colours (row-major, one per sample). Both are kept by
+    /// reference: after changing them, call <see cref="Refresh"/>.
+    /// </summary>
+    public void Build(Heightfield field, Color32[] colours)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        ArgumentNullException.ThrowIfNull(colours);
+        int n = field.SamplesX * field.SamplesZ;
+        if (colours.Length != n) throw new ArgumentException($"expected {n} colours, got {colours.Length}", nameof(colours));
+        if (n > 64 * 1024 * 1024) throw new ArgumentOutOfRangeException(nameof(field), "the terrain grid is too large");
+        _field = field;
+        _colours = colours;
+        Layout();
+    }
 
     /// <summary>Builds the terrain from functions of the sample indices (ix across x, iz across z).</summary>
     public void Build(int samplesX, int samplesZ, float cellSize, Vector3 origin, Func<int, int, float> height, Func<int, int, Color32> colour)
@@ -131,7 +180,7 @@ public sealed class TerrainRenderer : Behaviour
                 h[iz * samplesX + ix] = float.IsFinite(v) ? v : 0f;
                 c[iz * samplesX + ix] = colour(ix, iz);
             }
-        Adopt(samplesX, samplesZ, cellSize, origin, h, c);
+        Build(new Heightfield(samplesX, samplesZ, cellSize, origin, h), c);
     }
 
     /// <summary>Builds the terrain from row-major arrays (index iz·samplesX + ix); both are copied.</summary>
@@ -143,7 +192,7 @@ public sealed class TerrainRenderer : Behaviour
         if (colours.Length != n) throw new ArgumentException($"expected {n} colours, got {colours.Length}", nameof(colours));
         var h = heights.ToArray();
         for (int i = 0; i < h.Length; i++) if (!float.IsFinite(h[i])) h[i] = 0f;
-        Adopt(samplesX, samplesZ, cellSize, origin, h, colours.ToArray());
+        Build(new Heightfield(samplesX, samplesZ, cellSize, origin, h), colours.ToArray());
     }
 
     private static void Validate(int samplesX, int samplesZ, float cellSize)
@@ -153,173 +202,231 @@ public sealed class TerrainRenderer : Behaviour
         if (!(cellSize > 0f) || !float.IsFinite(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize), "the cell size must be positive");
     }
 
-    private void Adopt(int samplesX, int samplesZ, float cellSize, Vector3 origin, float[] heights, Color32[] colours)
+    /// <summary>Re-reads the shared heights and colours after they were changed (a crater, scorched ground).</summary>
+    public void Refresh()
     {
-        SamplesX = samplesX;
-        SamplesZ = samplesZ;
-        CellSize = cellSize;
-        Origin = origin;
-        _heights = heights;
-        _colours = colours;
-        _normals = new Vector3[heights.Length];
-        for (int iz = 0; iz < samplesZ; iz++)
-            for (int ix = 0; ix < samplesX; ix++)
-            {
-                float dx = H(ix + 1, iz) - H(ix - 1, iz);
-                float dz = H(ix, iz + 1) - H(ix, iz - 1);
-                _normals[iz * samplesX + ix] = Vector3.Normalize(new Vector3(-dx, 2f * cellSize, -dz));
-            }
+        if (!IsBuilt) throw new InvalidOperationException("the terrain has not been built");
+        Layout();
+    }
 
-        int cellsX = samplesX - 1, cellsZ = samplesZ - 1;
+    /// <summary>The drawn height of a sample relative to <see cref="Origin"/>.Y: its own, or the water's where it lies below.</summary>
+    private float Drawn(float h) => _water is { } w ? MathF.Max(h, w.Level - _field!.Origin.Y) : h;
+
+    private void Layout()
+    {
+        var f = _field!;
+        int cellsX = f.SamplesX - 1, cellsZ = f.SamplesZ - 1;
         ChunksX = (cellsX + _chunkCells - 1) / _chunkCells;
         ChunksZ = (cellsZ + _chunkCells - 1) / _chunkCells;
-        var chunks = new TerrainChunk[ChunksX * ChunksZ];
-        float deepestSkirt = SkirtDepth(_lodCount - 1);
+        _chunkCount = ChunksX * ChunksZ;
+        BlockMinLod = Math.Max(1, _lodCount - 3);
+        bool blocks = BlocksFit();
+        _blocksX = blocks ? (ChunksX + BlockChunks - 1) / BlockChunks : 0;
+        _blocksZ = blocks ? (ChunksZ + BlockChunks - 1) / BlockChunks : 0;
+        var pieces = new TerrainChunk[_chunkCount + _blocksX * _blocksZ];
         for (int cz = 0; cz < ChunksZ; cz++)
             for (int cx = 0; cx < ChunksX; cx++)
             {
                 int x0 = cx * _chunkCells, z0 = cz * _chunkCells;
-                int nx = Math.Min(_chunkCells, cellsX - x0), nz = Math.Min(_chunkCells, cellsZ - z0);
-                float lo = float.MaxValue, hi = float.MinValue;
-                for (int iz = z0; iz <= z0 + nz; iz++)
-                    for (int ix = x0; ix <= x0 + nx; ix++)
-                    {
-                        float v = _heights[iz * samplesX + ix];
-                        if (v < lo) lo = v;
-                        if (v > hi) hi = v;
-                    }
-                var min = origin + new Vector3(x0 * cellSize, lo - deepestSkirt, z0 * cellSize);
-                var max = origin + new Vector3((x0 + nx) * cellSize, hi, (z0 + nz) * cellSize);
-                chunks[cz * ChunksX + cx] = new TerrainChunk(x0, z0, nx, nz, min, max);
+                pieces[cz * ChunksX + cx] = new TerrainChunk(x0, z0, Math.Min(_chunkCells, cellsX - x0), Math.Min(_chunkCells, cellsZ - z0), default, default);
             }
-        _chunkCount = chunks.Length;
-        _chunks = chunks;
-        BuildBlocks();
-        _lodDistances = DefaultLodDistances();
-        Version++;
-    }
+        for (int bz = 0; bz < _blocksZ; bz++)
+            for (int bx = 0; bx < _blocksX; bx++)
+            {
+                int x0 = bx * BlockChunks * _chunkCells, z0 = bz * BlockChunks * _chunkCells;
+                int nx = Math.Min(BlockChunks * _chunkCells, cellsX - x0), nz = Math.Min(BlockChunks * _chunkCells, cellsZ - z0);
+                pieces[_chunkCount + bz * _blocksX + bx] = new TerrainChunk(x0, z0, nx, nz, default, default);
+            }
 
-    private void BuildBlocks()
-    {
-        if (BlocksFit())
+        var errors = new float[pieces.Length * _lodCount];
+        var ranges = new (float Lo, float Hi)[pieces.Length];
+        Parallel.For(0, pieces.Length, p =>
         {
-            _blocksX = (ChunksX + BlockChunks - 1) / BlockChunks;
-            _blocksZ = (ChunksZ + BlockChunks - 1) / BlockChunks;
-            var all = new TerrainChunk[_chunkCount + _blocksX * _blocksZ];
-            Array.Copy(_chunks, all, _chunkCount);
-            for (int bz = 0; bz < _blocksZ; bz++)
-                for (int bx = 0; bx < _blocksX; bx++)
-                {
-                    var first = _chunks[bz * BlockChunks * ChunksX + bx * BlockChunks];
-                    Vector3 min = first.Min, max = first.Max;
-                    int cells = 0, cellsZ = 0;
-                    for (int cz = bz * BlockChunks; cz < Math.Min(ChunksZ, (bz + 1) * BlockChunks); cz++)
-                        for (int cx = bx * BlockChunks; cx < Math.Min(ChunksX, (bx + 1) * BlockChunks); cx++)
-                        {
-                            var c = _chunks[cz * ChunksX + cx];
-                            min = Vector3.Min(min, c.Min);
-                            max = Vector3.Max(max, c.Max);
-                            if (cz == bz * BlockChunks) cells += c.CellsX;
-                            if (cx == bx * BlockChunks) cellsZ += c.CellsZ;
-                        }
-                    all[_chunkCount + bz * _blocksX + bx] = new TerrainChunk(first.CellX, first.CellZ, cells, cellsZ, min, max);
-                }
-            _chunks = all;
-        }
-        else
+            var c = pieces[p];
+            ranges[p] = HeightRange(c);
+            int first = p < _chunkCount ? 0 : BlockMinLod;
+            float worst = 0f;
+            for (int lod = first; lod < _lodCount; lod++)
+            {
+                if (lod > 0) worst = MathF.Max(worst, LevelError(c, 1 << lod));
+                errors[p * _lodCount + lod] = worst;
+            }
+        });
+
+        // A skirt must reach down to wherever a neighbour's edge may lie: its own error plus the worst
+        // error around it (a block's error covers every chunk in it).
+        var skirts = new float[errors.Length];
+        for (int p = 0; p < pieces.Length; p++)
         {
-            _blocksX = _blocksZ = 0;
-            if (_chunks.Length != _chunkCount) Array.Resize(ref _chunks, _chunkCount);
+            float around = NeighbourError(errors, p);
+            float deepest = 0f;
+            for (int lod = p < _chunkCount ? 0 : BlockMinLod; lod < _lodCount; lod++)
+            {
+                float d = errors[p * _lodCount + lod] + around + f.CellSize * 0.25f + 1f;
+                skirts[p * _lodCount + lod] = d;
+                deepest = MathF.Max(deepest, d);
+            }
+            var c = pieces[p];
+            var o = f.Origin;
+            pieces[p] = c with
+            {
+                Min = o + new Vector3(c.CellX * f.CellSize, ranges[p].Lo - deepest, c.CellZ * f.CellSize),
+                Max = o + new Vector3((c.CellX + c.CellsX) * f.CellSize, ranges[p].Hi, (c.CellZ + c.CellsZ) * f.CellSize),
+            };
         }
+        _pieces = pieces;
+        _errors = errors;
+        _skirts = skirts;
+        Version++;
     }
 
     private bool BlocksFit()
     {
         if (_lodCount < 3) return false;
-        int step = 1 << BlockMinLod;
-        int n = (BlockChunks * _chunkCells + step - 1) / step + 1;
-        return n * n + 4 * n <= 65535;
+        return TerrainGrid.VertexCount(BlockChunks * _chunkCells, BlockChunks * _chunkCells, 1 << BlockMinLod) <= ushort.MaxValue + 1;
     }
 
-    private float[] DefaultLodDistances()
+    private (float Lo, float Hi) HeightRange(in TerrainChunk c)
     {
-        // Each level holds roughly the same size on screen as the one before: double the distance, half the detail.
-        float chunkWorld = _chunkCells * CellSize;
-        var d = new float[_lodCount - 1];
-        for (int i = 0; i < d.Length; i++) d[i] = chunkWorld * 0.375f * (1 << i);
-        return d;
+        var h = _field!.Heights;
+        int sx = _field.SamplesX;
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int iz = c.CellZ; iz <= c.CellZ + c.CellsZ; iz++)
+            for (int ix = c.CellX; ix <= c.CellX + c.CellsX; ix++)
+            {
+                float v = Drawn(h[iz * sx + ix]);
+                if (v < lo) lo = v;
+                if (v > hi) hi = v;
+            }
+        return (lo, hi);
     }
 
-    private float H(int ix, int iz)
+    /// <summary>The largest height difference between the grid kept at this step and the full grid, over the piece.</summary>
+    private float LevelError(in TerrainChunk c, int step)
     {
-        ix = Math.Clamp(ix, 0, SamplesX - 1);
-        iz = Math.Clamp(iz, 0, SamplesZ - 1);
-        return _heights[iz * SamplesX + ix];
+        var h = _field!.Heights;
+        int sx = _field.SamplesX;
+        float worst = 0f;
+        for (int gz = 0; gz < c.CellsZ; gz += step)
+        {
+            int z0 = gz, z1 = Math.Min(gz + step, c.CellsZ);
+            for (int gx = 0; gx < c.CellsX; gx += step)
+            {
+                int x0 = gx, x1 = Math.Min(gx + step, c.CellsX);
+                int ax = c.CellX + x0, az = c.CellZ + z0, bx = c.CellX + x1, bz = c.CellZ + z1;
+                float h00 = Drawn(h[az * sx + ax]), h10 = Drawn(h[az * sx + bx]), h01 = Drawn(h[bz * sx + ax]), h11 = Drawn(h[bz * sx + bx]);
+                float w = x1 - x0, d = z1 - z0;
+                for (int iz = az; iz <= bz; iz++)
+                {
+                    float v = (iz - az) / d;
+                    int row = iz * sx;
+                    for (int ix = ax; ix <= bx; ix++)
+                    {
+                        float u = (ix - ax) / w;
+                        // The coarse cell is split along its (x0, z0)-(x1, z1) diagonal, as drawn.
+                        float coarse = u >= v
+                            ? h00 + u * (h10 - h00) + v * (h11 - h10)
+                            : h00 + v * (h01 - h00) + u * (h11 - h01);
+                        float e = MathF.Abs(Drawn(h[row + ix]) - coarse);
+                        if (e > worst) worst = e;
+                    }
+                }
+            }
+        }
+        return worst;
     }
 
-    public float HeightAtSample(int ix, int iz) => H(ix, iz);
-    public Vector3 NormalAtSample(int ix, int iz) =>
-        _normals[Math.Clamp(iz, 0, SamplesZ - 1) * SamplesX + Math.Clamp(ix, 0, SamplesX - 1)];
+    private float NeighbourError(float[] errors, int p)
+    {
+        int coarsest = _lodCount - 1;
+        float worst = 0f;
+        if (p >= _chunkCount || _blocksX > 0)
+        {
+            // Blocks around (and holding) the piece: each block's error covers every chunk in it.
+            int bx, bz;
+            if (p >= _chunkCount) { bx = (p - _chunkCount) % _blocksX; bz = (p - _chunkCount) / _blocksX; }
+            else { bx = p % ChunksX / BlockChunks; bz = p / ChunksX / BlockChunks; }
+            for (int z = Math.Max(0, bz - 1); z <= Math.Min(_blocksZ - 1, bz + 1); z++)
+                for (int x = Math.Max(0, bx - 1); x <= Math.Min(_blocksX - 1, bx + 1); x++)
+                    worst = MathF.Max(worst, errors[(_chunkCount + z * _blocksX + x) * _lodCount + coarsest]);
+            return worst;
+        }
+        int cx = p % ChunksX, cz = p / ChunksX;
+        for (int z = Math.Max(0, cz - 1); z <= Math.Min(ChunksZ - 1, cz + 1); z++)
+            for (int x = Math.Max(0, cx - 1); x <= Math.Min(ChunksX - 1, cx + 1); x++)
+                worst = MathF.Max(worst, errors[(z * ChunksX + x) * _lodCount + coarsest]);
+        return worst;
+    }
+
+    public float HeightAtSample(int ix, int iz) =>
+        _field!.Heights[Math.Clamp(iz, 0, SamplesZ - 1) * SamplesX + Math.Clamp(ix, 0, SamplesX - 1)];
+
+    /// <summary>The shading normal of a sample, from central differences of the full grid.</summary>
+    public Vector3 NormalAtSample(int ix, int iz)
+    {
+        float dx = HeightAtSample(ix + 1, iz) - HeightAtSample(ix - 1, iz);
+        float dz = HeightAtSample(ix, iz + 1) - HeightAtSample(ix, iz - 1);
+        return Vector3.Normalize(new Vector3(-dx, 2f * CellSize, -dz));
+    }
+
     public Color32 ColourAtSample(int ix, int iz) =>
         _colours[Math.Clamp(iz, 0, SamplesZ - 1) * SamplesX + Math.Clamp(ix, 0, SamplesX - 1)];
 
-    /// <summary>Ground height under a world point, interpolated across the cell's two triangles as drawn at full detail.</summary>
-    public float SampleHeight(float worldX, float worldZ)
-    {
-        if (!IsBuilt) return 0f;
-        float fx = Math.Clamp((worldX - Origin.X) / CellSize, 0f, SamplesX - 1);
-        float fz = Math.Clamp((worldZ - Origin.Z) / CellSize, 0f, SamplesZ - 1);
-        int ix = Math.Min((int)fx, SamplesX - 2), iz = Math.Min((int)fz, SamplesZ - 2);
-        float u = fx - ix, v = fz - iz;
-        float h00 = H(ix, iz), h10 = H(ix + 1, iz), h01 = H(ix, iz + 1), h11 = H(ix + 1, iz + 1);
-        // The cell is split along its (1,0)-(0,1) diagonal.
-        return u + v <= 1f
-            ? h00 + (h10 - h00) * u + (h01 - h00) * v
-            : h11 + (h01 - h11) * (1f - u) + (h10 - h11) * (1f - v);
-    }
+    /// <summary>Ground height under a world point, on the triangles drawn at full detail (those the physics collides with).</summary>
+    public float SampleHeight(float worldX, float worldZ) => _field?.SampleHeight(worldX, worldZ) ?? 0f;
 
-    /// <summary>The level of detail for a chunk at this distance.</summary>
-    public int LodFor(float distance)
+    /// <summary>The coarsest level of a piece whose error, at this distance, covers at most <see cref="MaxScreenError"/> pixels.</summary>
+    /// <param name="pixelsPerTangent">Half the viewport height in pixels over the tangent of half the vertical field of view.</param>
+    public int LodFor(int piece, float distance, float pixelsPerTangent)
     {
-        for (int i = 0; i < _lodDistances.Length; i++)
-            if (distance < _lodDistances[i]) return i;
-        return _lodCount - 1;
+        float allowed = _maxScreenError * MathF.Max(distance, 1e-3f) / MathF.Max(pixelsPerTangent, 1e-3f);
+        int first = MinLod(piece);
+        int lod = first;
+        int row = piece * _lodCount;
+        for (int k = first + 1; k < _lodCount; k++)
+        {
+            if (_errors[row + k] > allowed) break;
+            lod = k;
+        }
+        return lod;
     }
 
     /// <summary>
-    /// Fills <paramref name="results"/> (cleared first) with the chunks to draw for this view, nearest first,
-    /// each at its level of detail. Chunks outside the frustum or further than <paramref name="maxDistance"/>
-    /// (and <see cref="MaxDrawDistance"/>) are left out.
+    /// Fills <paramref name="results"/> (cleared first) with the pieces to draw for this view, nearest
+    /// first, each at its level of detail. Pieces outside the frustum or further than
+    /// <paramref name="maxDistance"/> (and <see cref="MaxDrawDistance"/>) are left out.
     /// </summary>
-    public int SelectChunks(in ViewFrustum frustum, float maxDistance, List<TerrainChunkDraw> results)
+    /// <param name="viewportHeight">Height of the camera's view in pixels (errors are measured on it).</param>
+    public int SelectChunks(in ViewFrustum frustum, float viewportHeight, float maxDistance, List<TerrainChunkDraw> results)
     {
         results.Clear();
+        if (!IsBuilt) return 0;
         float limit = MathF.Min(maxDistance, MaxDrawDistance);
+        float pixels = viewportHeight * 0.5f / MathF.Max(frustum.TanHalfVertical, 1e-4f);
         var eye = frustum.Eye;
         if (_blocksX == 0)
         {
-            for (int i = 0; i < _chunkCount; i++) Consider(i, frustum, eye, limit, results);
+            for (int i = 0; i < _chunkCount; i++) Consider(i, frustum, eye, limit, pixels, results);
         }
         else
         {
-            int blockLod = BlockMinLod;
             for (int bz = 0; bz < _blocksZ; bz++)
                 for (int bx = 0; bx < _blocksX; bx++)
                 {
                     int piece = _chunkCount + bz * _blocksX + bx;
-                    ref readonly var b = ref _chunks[piece];
+                    ref readonly var b = ref _pieces[piece];
                     float d = Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max));
                     // Every chunk of a block is at least as far as the block and inside its box.
                     if (d > limit || !frustum.IntersectsBox(b.Min, b.Max)) continue;
-                    int lod = LodFor(d);
-                    if (lod >= blockLod)
+                    // The block's error is the worst of its chunks': where it is fine enough, it is fine for all of them.
+                    if (_errors[piece * _lodCount + BlockMinLod] * pixels <= _maxScreenError * MathF.Max(d, 1e-3f))
                     {
-                        results.Add(new TerrainChunkDraw(piece, lod, d));
+                        results.Add(new TerrainChunkDraw(piece, LodFor(piece, d, pixels), d));
                         continue;
                     }
                     for (int cz = bz * BlockChunks; cz < Math.Min(ChunksZ, (bz + 1) * BlockChunks); cz++)
                         for (int cx = bx * BlockChunks; cx < Math.Min(ChunksX, (bx + 1) * BlockChunks); cx++)
-                            Consider(cz * ChunksX + cx, frustum, eye, limit, results);
+                            Consider(cz * ChunksX + cx, frustum, eye, limit, pixels, results);
                 }
         }
         // Near to far, so the depth test rejects hidden far ground before it is shaded.
@@ -327,130 +434,50 @@ public sealed class TerrainRenderer : Behaviour
         return results.Count;
     }
 
-    private void Consider(int i, in ViewFrustum frustum, Vector3 eye, float limit, List<TerrainChunkDraw> results)
+    private void Consider(int i, in ViewFrustum frustum, Vector3 eye, float limit, float pixels, List<TerrainChunkDraw> results)
     {
-        ref readonly var c = ref _chunks[i];
+        ref readonly var c = ref _pieces[i];
         float d = Vector3.Distance(eye, Vector3.Clamp(eye, c.Min, c.Max));
         if (d > limit || !frustum.IntersectsBox(c.Min, c.Max)) return;
-        results.Add(new TerrainChunkDraw(i, LodFor(d), d));
+        results.Add(new TerrainChunkDraw(i, LodFor(i, d, pixels), d));
     }
 
     private static readonly Comparison<TerrainChunkDraw> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
-    private static int Columns(int cells, int step) => (cells + step - 1) / step + 1;
-    private static int Column(int k, int cells, int step) => Math.Min(k * step, cells);
+    /// <summary>Sample step of a piece at a level (the finest it has, if a finer one is asked for).</summary>
+    public int Step(int piece, int lod) => 1 << ClampLod(piece, lod);
 
-    public int ChunkVertexCount(int chunk, int lod)
-    {
-        var c = _chunks[chunk];
-        int step = 1 << Math.Clamp(lod, MinLod(chunk), _lodCount - 1);
-        int nx = Columns(c.CellsX, step), nz = Columns(c.CellsZ, step);
-        return nx * nz + 2 * (nx + nz);
-    }
-
-    public int ChunkIndexCount(int chunk, int lod)
-    {
-        var c = _chunks[chunk];
-        int step = 1 << Math.Clamp(lod, MinLod(chunk), _lodCount - 1);
-        int nx = Columns(c.CellsX, step), nz = Columns(c.CellsZ, step);
-        return (nx - 1) * (nz - 1) * 6 + 2 * ((nx - 1) + (nz - 1)) * 6;
-    }
+    public int ChunkVertexCount(int piece, int lod) => TerrainGrid.VertexCount(_pieces[piece].CellsX, _pieces[piece].CellsZ, Step(piece, lod));
+    public int ChunkIndexCount(int piece, int lod) => TerrainGrid.IndexCount(_pieces[piece].CellsX, _pieces[piece].CellsZ, Step(piece, lod));
 
     /// <summary>
-    /// Writes one chunk's mesh at a level of detail into the given buffers (sized by
-    /// <see cref="ChunkVertexCount"/> and <see cref="ChunkIndexCount"/>): the grid, then the four skirts.
-    /// Faces wind as <see cref="MeshData"/> expects (the top faces up, the skirts outwards).
+    /// Where the shared grid of a piece goes: x and z scaled by the cell size and moved to the piece's
+    /// first sample, y scaled by the skirt depth (the backend reads each vertex's height from the grid).
     /// </summary>
-    public void WriteChunkMesh(int chunk, int lod, Span<Vector3> positions, Span<Vector3> normals, Span<Color32> colours, Span<ushort> indices)
+    public Matrix4x4 PieceTransform(int piece, int lod)
     {
-        var c = _chunks[chunk];
-        lod = Math.Clamp(lod, MinLod(chunk), _lodCount - 1);
-        int step = 1 << lod;
-        int nx = Columns(c.CellsX, step), nz = Columns(c.CellsZ, step);
-        int vCount = nx * nz + 2 * (nx + nz);
-        if (positions.Length < vCount || normals.Length < vCount || colours.Length < vCount)
-            throw new ArgumentException($"the vertex buffers must hold {vCount} vertices");
-        if (indices.Length < ChunkIndexCount(chunk, lod)) throw new ArgumentException("the index buffer is too small");
-
-        int v = 0;
-        for (int kz = 0; kz < nz; kz++)
-        {
-            int iz = c.CellZ + Column(kz, c.CellsZ, step);
-            for (int kx = 0; kx < nx; kx++)
-            {
-                int ix = c.CellX + Column(kx, c.CellsX, step);
-                WriteSample(ix, iz, v++, positions, normals, colours);
-            }
-        }
-
-        int t = 0;
-        for (int kz = 0; kz < nz - 1; kz++)
-            for (int kx = 0; kx < nx - 1; kx++)
-            {
-                int p00 = kz * nx + kx, p10 = p00 + 1, p01 = p00 + nx, p11 = p01 + 1;
-                // Both triangles face up: (p00, p01, p10) and (p10, p01, p11).
-                indices[t++] = (ushort)p00; indices[t++] = (ushort)p01; indices[t++] = (ushort)p10;
-                indices[t++] = (ushort)p10; indices[t++] = (ushort)p01; indices[t++] = (ushort)p11;
-            }
-
-        float depth = SkirtDepth(lod);
-        // South (−z), north (+z), west (−x) and east (+x) edges.
-        v = Skirt(nx, k => k, depth, new Vector3(0, 0, -1), v, ref t, positions, normals, colours, indices);
-        v = Skirt(nx, k => (nz - 1) * nx + k, depth, new Vector3(0, 0, 1), v, ref t, positions, normals, colours, indices);
-        v = Skirt(nz, k => k * nx, depth, new Vector3(-1, 0, 0), v, ref t, positions, normals, colours, indices);
-        Skirt(nz, k => k * nx + nx - 1, depth, new Vector3(1, 0, 0), v, ref t, positions, normals, colours, indices);
+        var c = _pieces[piece];
+        var first = Origin + new Vector3(c.CellX * CellSize, 0f, c.CellZ * CellSize);
+        return Matrix4x4.CreateScale(CellSize, SkirtDepth(piece, lod), CellSize) * Matrix4x4.CreateTranslation(first);
     }
 
-    private static int Skirt(int count, Func<int, int> top, float depth, Vector3 outward, int v, ref int t,
-        Span<Vector3> positions, Span<Vector3> normals, Span<Color32> colours, Span<ushort> indices)
+    /// <summary>One piece as a plain world-space mesh, exactly as the backend places it (for tests, tools and mesh-only backends).</summary>
+    public MeshData BuildChunkMesh(int piece, int lod)
     {
-        int first = v;
-        for (int k = 0; k < count; k++)
-        {
-            int src = top(k);
-            positions[v] = positions[src] - new Vector3(0, depth, 0);
-            normals[v] = normals[src];
-            colours[v] = colours[src];
-            v++;
-        }
-        for (int k = 0; k < count - 1; k++)
-        {
-            int a = top(k), b = top(k + 1), a2 = first + k, b2 = first + k + 1;
-            // Wind each triangle so its face looks outwards.
-            var n = Vector3.Cross(positions[b] - positions[a], positions[a2] - positions[a]);
-            if (Vector3.Dot(n, outward) >= 0f)
-            {
-                indices[t++] = (ushort)a; indices[t++] = (ushort)b; indices[t++] = (ushort)a2;
-                indices[t++] = (ushort)b; indices[t++] = (ushort)b2; indices[t++] = (ushort)a2;
-            }
-            else
-            {
-                indices[t++] = (ushort)a; indices[t++] = (ushort)a2; indices[t++] = (ushort)b;
-                indices[t++] = (ushort)b; indices[t++] = (ushort)a2; indices[t++] = (ushort)b2;
-            }
-        }
-        return v;
-    }
-
-    private void WriteSample(int ix, int iz, int v, Span<Vector3> positions, Span<Vector3> normals, Span<Color32> colours)
-    {
-        int i = iz * SamplesX + ix;
-        positions[v] = Origin + new Vector3(ix * CellSize, _heights[i], iz * CellSize);
-        normals[v] = _normals[i];
-        colours[v] = _colours[i];
-    }
-
-    /// <summary>One chunk as a plain mesh (for tests, tools and backends that draw meshes only).</summary>
-    public MeshData BuildChunkMesh(int chunk, int lod)
-    {
-        int vc = ChunkVertexCount(chunk, lod), ic = ChunkIndexCount(chunk, lod);
-        var pos = new Vector3[vc];
-        var nrm = new Vector3[vc];
-        var col = new Color32[vc];
+        var c = _pieces[piece];
+        int step = Step(piece, lod);
+        int vc = TerrainGrid.VertexCount(c.CellsX, c.CellsZ, step), ic = TerrainGrid.IndexCount(c.CellsX, c.CellsZ, step);
+        var grid = new Vector3[vc];
         var idx = new ushort[ic];
-        WriteChunkMesh(chunk, lod, pos, nrm, col, idx);
+        TerrainGrid.Write(c.CellsX, c.CellsZ, step, grid, idx);
+        float skirt = SkirtDepth(piece, lod);
         var mesh = new MeshData();
-        for (int i = 0; i < vc; i++) mesh.AddVertex(pos[i], nrm[i], col[i]);
+        foreach (var g in grid)
+        {
+            int ix = c.CellX + (int)g.X, iz = c.CellZ + (int)g.Z;
+            var p = Origin + new Vector3(ix * CellSize, Drawn(HeightAtSample(ix, iz)) + g.Y * skirt, iz * CellSize);
+            mesh.AddVertex(p, NormalAtSample(ix, iz), ColourAtSample(ix, iz));
+        }
         for (int i = 0; i < ic; i += 3) mesh.AddIndices(idx[i], idx[i + 1], idx[i + 2]);
         return mesh;
     }

@@ -26,6 +26,7 @@ public readonly struct ViewFrustum
         Eye = eye;
         Forward = f;
         Far = far;
+        TanHalfVertical = tanV;
     }
 
     public static ViewFrustum FromCamera(Camera camera, float aspect) =>
@@ -34,6 +35,8 @@ public readonly struct ViewFrustum
     public Vector3 Eye { get; }
     public Vector3 Forward { get; }
     public float Far { get; }
+    /// <summary>Tangent of half the vertical field of view.</summary>
+    public float TanHalfVertical { get; }
 
     private static Plane Through(Vector3 point, Vector3 inward)
     {

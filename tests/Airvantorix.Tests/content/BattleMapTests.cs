@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Content.Terrain;
+using Airvantorix.Engine.Rendering;
 
 namespace Airvantorix.Tests.Content;
 
@@ -181,13 +182,26 @@ public sealed class BattleMapTests(BattleMapFixture fixture) : IClassFixture<Bat
     }
 
     [Fact]
-    public void Sea_surface_is_flat_transparent_and_faces_up()
+    public void Open_sea_lies_flat_beyond_the_map_and_the_water_over_the_map_is_see_through()
     {
-        Assert.True(_scenery.Sea.Transparent);
-        Assert.True(_scenery.Sea.Colour.A < 255);
-        Assert.True(_scenery.Sea.Mesh.TriangleCount > 0);
-        Assert.All(_scenery.Sea.Mesh.Positions, p => Assert.Equal(_map.WaterLevel, p.Y));
-        Assert.All(_scenery.Sea.Mesh.Normals, n => Assert.Equal(1f, n.Y, 4));
+        var sea = _scenery.Sea;
+        Assert.True(sea.WaterColour.A < 255);
+        Assert.Equal(255, sea.OpenSeaColour.A);
+        Assert.True(sea.OpenSea.TriangleCount > 0);
+        Assert.All(sea.OpenSea.Positions, p => Assert.Equal(_map.WaterLevel, p.Y));
+        Assert.All(sea.OpenSea.Normals, n => Assert.Equal(1f, n.Y, 4));
+        // No open sea over the map (the terrain draws its own water there), but it meets the map's
+        // edges where they lie under water: the south-west coast.
+        var min = _map.Origin;
+        var max = _map.Origin + new Vector3(_map.SizeX, 0, _map.SizeZ);
+        for (int i = 0; i < sea.OpenSea.Indices.Count; i += 3)
+        {
+            var centre = (sea.OpenSea.Positions[sea.OpenSea.Indices[i]] + sea.OpenSea.Positions[sea.OpenSea.Indices[i + 1]] + sea.OpenSea.Positions[sea.OpenSea.Indices[i + 2]]) / 3f;
+            Assert.False(centre.X > min.X && centre.X < max.X && centre.Z > min.Z && centre.Z < max.Z, $"open sea over the map at {centre}");
+        }
+        Assert.Contains(sea.OpenSea.Positions, p => p.Z == min.Z && p.X > min.X && p.X < max.X);
+        // Where the open sea meets the map, it shows the colour of that water over the deep floor.
+        Assert.Equal(Color32.Lerp(BattleMap.SeaFloorDeep, sea.WaterColour with { A = 255 }, sea.WaterColour.A / 255f), sea.OpenSeaColour);
     }
 
     [Theory]

@@ -41,7 +41,7 @@ public static class BattleMapScene
         MissionHudBuilder.Build(scene);
 
         SetUpEnvironment(scene);
-        AddTerrain(scene, map);
+        AddTerrain(scene, map, scenery);
         AddSea(scene, scenery);
         AddAirfields(scene, scenery);
         AddScatteredScenery(scene, scenery);
@@ -72,25 +72,23 @@ public static class BattleMapScene
         env.AmbientColor = new Color32(104, 114, 132);
     }
 
-    private static void AddTerrain(Scene scene, BattleMap map)
+    private static void AddTerrain(Scene scene, BattleMap map, BattleMapScenery scenery)
     {
         var terrain = scene.CreateObject("Terrain");
         terrain.Tag = Tags.Terrain;
-        var colours = new Color32[map.SamplesX * map.SamplesZ];
-        for (int iz = 0; iz < map.SamplesZ; iz++)
-            for (int ix = 0; ix < map.SamplesX; ix++)
-                colours[iz * map.SamplesX + ix] = map.ColourAt(ix, iz);
+        // One copy of the heights for the physics and the renderer, and the map's own colours.
+        var field = new Heightfield(map.SamplesX, map.SamplesZ, map.CellSize, map.Origin, map.Heights);
         var renderer = terrain.AddBehaviour<TerrainRenderer>();
-        renderer.Build(map.SamplesX, map.SamplesZ, map.CellSize, map.Origin, map.Heights, colours);
-        scene.Physics.AddTerrain(terrain, new Heightfield(map.SamplesX, map.SamplesZ, map.CellSize, map.Origin, map.Heights));
+        renderer.Water = new TerrainWater(scenery.Sea.Height, scenery.Sea.WaterColour);
+        renderer.Build(field, map.Colours);
+        scene.Physics.AddTerrain(terrain, field);
     }
 
     private static void AddSea(Scene scene, BattleMapScenery scenery)
     {
         var sea = scene.CreateObject("Sea");
         var sr = sea.AddBehaviour<MeshRenderer>();
-        sr.Mesh = scenery.Sea.Mesh;
-        sr.Material = new Material(scenery.Sea.Colour, scenery.Sea.Transparent ? BlendKind.Alpha : BlendKind.Opaque);
+        sr.Mesh = scenery.Sea.OpenSea;
 
         // Water is sensed, not collided with: thick trigger boxes below the surface.
         var water = scene.CreateObject("Water");

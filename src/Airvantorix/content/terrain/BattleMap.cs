@@ -146,6 +146,9 @@ public sealed class BattleMap
         return Math.Clamp((f - 0.02f) * 3.5f, 0f, 1f);
     }
 
+    /// <summary>Every sample's ground colour, row-major like <see cref="Heights"/>; made on first use and kept.</summary>
+    public Color32[] Colours => _colours ?? BuildColours();
+
     /// <summary>Ground colour of a sample: sand near the water, grass and forest on low slopes, rock on
     /// steep ground, snow on the peaks, with gentle variation so large areas do not look flat.</summary>
     public Color32 ColourAt(int ix, int iz)
@@ -172,7 +175,8 @@ public sealed class BattleMap
         }
     }
 
-    private static readonly Color32 SeaFloorDeep = new(52, 66, 70);
+    /// <summary>The colour of the sea floor 25 m down and deeper.</summary>
+    public static readonly Color32 SeaFloorDeep = new(52, 66, 70);
     private static readonly Color32 SeaFloorShallow = new(150, 142, 108);
     private static readonly Color32 WetSand = new(186, 170, 126);
     private static readonly Color32 Sand = new(218, 202, 154);

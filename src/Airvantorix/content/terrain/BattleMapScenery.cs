@@ -15,8 +15,12 @@ public readonly record struct Placement(Vector3 Position, float YawDegrees, floa
 /// <summary>An axis-aligned box of "water" trigger volume.</summary>
 public readonly record struct WaterVolume(Vector3 Centre, Vector3 Size);
 
-/// <summary>The sea surface: flat chunks at the water level, drawn blue and see-through.</summary>
-public sealed record SeaSurface(MeshData Mesh, Color32 Colour, bool Transparent, float Height);
+/// <summary>
+/// The sea: the see-through water the terrain draws over its low ground (<see cref="WaterColour"/>, its
+/// alpha the opacity), and the open sea beyond the edge of the map, a flat solid surface in the
+/// colour that water shows over the deep sea floor, so the two meet without a seam.
+/// </summary>
+public sealed record SeaSurface(MeshData OpenSea, Color32 OpenSeaColour, Color32 WaterColour, float Height);
 
 /// <summary>
 /// Everything that stands on the battle map besides the ground: the sea surface, the airfields' paved
@@ -77,22 +81,26 @@ public sealed class BattleMapScenery
 
     private static SeaSurface BuildSea(BattleMap map)
     {
-        var colour = new Color32(38, 92, 140, 190);
+        var water = new Color32(38, 92, 140, 190);
+        var openSea = Color32.Lerp(BattleMap.SeaFloorDeep, water with { A = 255 }, water.A / 255f);
         var mesh = new MeshData();
-        const int chunks = 16;
+        // Cells of about 2 km round the map, where the map's edge lies under water: small enough for
+        // the fog, worked out at their corners, to read right across them.
         const float margin = 8192f;
-        float x0 = map.Origin.X - margin, z0 = map.Origin.Z - margin;
-        float sx = (map.SizeX + 2 * margin) / chunks, sz = (map.SizeZ + 2 * margin) / chunks;
+        int nx = (int)MathF.Ceiling(map.SizeX / 2048f), nz = (int)MathF.Ceiling(map.SizeZ / 2048f);
+        float sx = map.SizeX / nx, sz = map.SizeZ / nz;
+        int mx = (int)MathF.Ceiling(margin / sx), mz = (int)MathF.Ceiling(margin / sz);
         float y = map.WaterLevel;
-        for (int cz = 0; cz < chunks; cz++)
-        for (int cx = 0; cx < chunks; cx++)
+        for (int cz = -mz; cz < nz + mz; cz++)
+        for (int cx = -mx; cx < nx + mx; cx++)
         {
-            float ax = x0 + cx * sx, az = z0 + cz * sz;
+            if (cx >= 0 && cx < nx && cz >= 0 && cz < nz) continue; // the terrain draws its own water
+            float ax = map.Origin.X + cx * sx, az = map.Origin.Z + cz * sz;
             if (!AnyBelowWater(map, ax, az, ax + sx, az + sz, map.WaterLevel + 1f)) continue;
             mesh.AddQuad(new Vector3(ax, y, az), new Vector3(ax + sx, y, az), new Vector3(ax + sx, y, az + sz), new Vector3(ax, y, az + sz),
-                         colour, Vector3.UnitY);
+                         openSea, Vector3.UnitY);
         }
-        return new SeaSurface(mesh, colour, Transparent: true, Height: y);
+        return new SeaSurface(mesh, openSea, water, y);
     }
 
     /// <summary>True when some ground sample in the rectangle (edges extended beyond the grid) lies below
