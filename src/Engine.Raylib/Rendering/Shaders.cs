@@ -151,9 +151,13 @@ internal static partial class Shaders
         }
         """;
 
-    /// <summary>Near ground: the lit colour map, with a tiling grain that breaks it up near the eye (texture0) as much as the map's alpha lets it (none on open water).</summary>
-    public const string TerrainFragment = """
-        #version 330
+    /// <summary>
+    /// Ground: the lit colour map, and near the eye (with GRAIN defined) a tiling grain that breaks it
+    /// up (texture0) as much as the map's alpha lets it (none on open water). Far ground reads one
+    /// texture a pixel instead of two.
+    /// </summary>
+    private const string TerrainFragmentBody = """
+
         in vec2 mapUv;
         in vec2 groundPos;
         in float fogVisibility;
@@ -168,25 +172,14 @@ internal static partial class Shaders
         {
             vec4 map = texture(texture2, mapUv);
             vec3 lit = map.rgb * (colourScale * colDiffuse.rgb);
+        #ifdef GRAIN
             float fine = texture(texture0, groundPos * (1.0 / 67.0)).r;
-            finalColor = vec4(mix(fogColor, lit * (1.0 + detailWeight * map.a * 0.484 * (fine - 0.5)), fogVisibility), 1.0);
-        }
-        """;
-
-    /// <summary>Ground beyond the reach of the grain: one texture read a pixel.</summary>
-    public const string TerrainFarFragment = """
-        #version 330
-        in vec2 mapUv;
-        in float fogVisibility;
-        uniform sampler2D texture2;
-        uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
-        uniform float colourScale;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 lit = texture(texture2, mapUv).rgb * (colourScale * colDiffuse.rgb);
+            lit *= 1.0 + detailWeight * map.a * 0.484 * (fine - 0.5);
+        #endif
             finalColor = vec4(mix(fogColor, lit, fogVisibility), 1.0);
         }
         """;
+
+    public const string TerrainFragment = "#version 330\n#define GRAIN 1\n" + TerrainFragmentBody;
+    public const string TerrainFarFragment = "#version 330\n" + TerrainFragmentBody;
 }
