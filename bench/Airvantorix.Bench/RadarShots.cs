@@ -19,7 +19,9 @@ namespace Airvantorix.Bench;
 /// Screenshots of the radar over the battle map: enemy jets, ground units, friends and a missile placed
 /// around the player's jet (they keep station with it), the scope in air-to-air and air-to-ground with a
 /// target locked, at 1280×720 and 1920×1080. Needs a display; under a virtual one:
-/// xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Airvantorix.Bench -- radar-shots --out /tmp/radar
+/// xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" dotnet run -c Release --project bench/Airvantorix.Bench -- radar-shots --out /tmp/radar
+/// (-noreset: each picture opens a window of its own, and a virtual display that resets when the last window
+/// closes refuses the next one). --size WxH takes one size only; --frames N frames per picture (240).
 /// Writes radar-WxH-MODE.png into the folder and prints one JSON line per picture.
 /// </summary>
 public static class RadarShots

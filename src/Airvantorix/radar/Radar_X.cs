@@ -95,8 +95,8 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
     public float ObjFirstDirection = -1f;
     /// <summary>Blink clock of missile blips: plain below 2 s, warning from 2 s, over again at 3 s.</summary>
     public float missileTxtShowTimer;
-    /// <summary>The back-view camera (while it is active, nearby targets off the view get the enlarged overlay) and the ground camera.</summary>
-    public SceneObject? Camera_backshow, Camera_Ground;
+    /// <summary>The back-view camera: while it is active, nearby targets off the view get the enlarged overlay.</summary>
+    public SceneObject? Camera_backshow;
 
     private readonly List<SceneObject> _closestScratch = new(25);
     private RadarTargets _targets = new();
@@ -140,7 +140,6 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
         searchTag = RADAR_STATE == RadarState.ATG ? EnemyGroundsTag : EnemyAirPlanesTag;
         _audio = GetBehaviour<AudioSource>();
         Camera_backshow ??= Scene.FindIncludingInactive(SceneNames.CameraBackshow);
-        Camera_Ground ??= Scene.FindIncludingInactive(SceneNames.CameraGround);
     }
 
     protected override void OnStart()

@@ -83,6 +83,31 @@ public sealed class ScopeTests
     }
 
     [Fact]
+    public void A_helicopters_scope_drops_a_bar_50_px_a_second_from_the_centre_and_starts_again_at_the_top()
+    {
+        var (rig, drawn) = Rig(1280, 720, _ => { }, r => r.RADAR_TYPE = Radar_X.RadarType.Helicopter);
+        using var _ = rig;
+        float Bar()
+        {
+            drawn.Clear();
+            rig.RunFrames(1);
+            var bar = Assert.Single(drawn.Commands, c => c.Kind == DrawCommandKind.FillRect && c.Color == HudPalette.Sweep);
+            Assert.Equal(216f, bar.Rect.Width, 0.01f);
+            return bar.Rect.Y;
+        }
+        float first = Bar();
+        Assert.InRange(first, 7.2f + 108f + 3f, 7.2f + 108f + 8f);
+        rig.RunFrames(59);
+        Assert.Equal(first + 50f, Bar(), 0.1f);
+        Assert.Null(drawn.FindTexture("radar-sweep"));
+        for (int i = 0; i < 8; i++)
+        {
+            rig.RunSeconds(0.5);
+            Assert.InRange(Bar(), 7.2f, 7.2f + 216f);
+        }
+    }
+
+    [Fact]
     public void A_locked_target_ahead_gets_a_closing_box_inside_its_brackets_and_its_distance()
     {
         var (rig, drawn) = Rig(1920, 1080, s =>
