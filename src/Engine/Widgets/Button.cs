@@ -7,7 +7,9 @@ namespace Airvantorix.Engine.Widgets;
 /// <summary>
 /// A push button. <see cref="Pressed"/> fires when the pointer (or Enter, Space, the gamepad's A on the focused
 /// button) goes down on it, <see cref="Released"/> when that press ends however it ends, and <see cref="Clicked"/>
-/// when it ends over the button. A button that is not interactable ignores all of them.
+/// when it ends over the button. A button that is not interactable ignores all of them. Something other than
+/// the pointer can hold it too (<see cref="HoldExternally"/>: a key bound to it): it is held while either holds
+/// it, and that hold ends without a click.
 /// </summary>
 public sealed class Button : Widget
 {
@@ -17,10 +19,18 @@ public sealed class Button : Widget
     /// <summary>A picture drawn over the body (an icon button), tinted by <see cref="IconColor"/>.</summary>
     public Texture? Icon { get; set; }
     public Color32 IconColor { get; set; } = Color32.White;
+    /// <summary>The caption's colour; clear uses the theme's text colour.</summary>
+    public Color32 CaptionColor { get; set; } = Color32.Clear;
+    public bool CaptionBold { get; set; }
+    /// <summary>Where the caption sits, as a fraction of the button's height from its top and the height it takes
+    /// (a caption under an icon); the default centres it over the whole button.</summary>
+    public RectF CaptionArea { get; set; } = RectF.Unit;
     /// <summary>Draws only the icon and caption, without the panel body.</summary>
     public bool Transparent { get; set; }
 
-    public bool IsHeld { get; private set; }
+    private bool _pointerHeld, _externalHeld;
+
+    public bool IsHeld => _pointerHeld || _externalHeld;
 
     public event Action? Clicked;
     public event Action? Pressed;
@@ -46,19 +56,38 @@ public sealed class Button : Widget
 
     protected internal override void OnFocusLost() => Release(false);
 
+    /// <summary>Holds or lets go of the button from outside the pointer (call it each frame with the key's state).
+    /// A hidden or non-interactable button cannot be held this way.</summary>
+    public void HoldExternally(bool held)
+    {
+        held &= Interactable && IsActiveAndEnabled;
+        if (held == _externalHeld) return;
+        bool wasHeld = IsHeld;
+        _externalHeld = held;
+        if (!wasHeld && IsHeld) Pressed?.Invoke();
+        else if (wasHeld && !IsHeld) Released?.Invoke();
+    }
+
     private void Press()
     {
-        if (!Interactable || IsHeld) return;
-        IsHeld = true;
-        Pressed?.Invoke();
+        if (!Interactable || _pointerHeld) return;
+        bool wasHeld = IsHeld;
+        _pointerHeld = true;
+        if (!wasHeld) Pressed?.Invoke();
     }
 
     private void Release(bool click)
     {
-        if (!IsHeld) return;
-        IsHeld = false;
-        Released?.Invoke();
+        if (!_pointerHeld) return;
+        _pointerHeld = false;
+        if (!IsHeld) Released?.Invoke();
         if (click && Interactable) Clicked?.Invoke();
+    }
+
+    protected internal override void OnDisabledOrHidden()
+    {
+        Release(false);
+        HoldExternally(false);
     }
 
     protected internal override void Draw(DrawingLayer layer, RectF rect, WidgetTheme theme)
@@ -72,6 +101,11 @@ public sealed class Button : Widget
             layer.DrawTexture(rect, Icon, tint);
         }
         if (Caption.Length > 0)
-            layer.Label(rect, Caption, new TextStyle(theme.CaptionSize(rect, FontSize, layer.ScreenHeight), theme.TextFor(this), TextAlignment.MiddleCenter));
+        {
+            var area = new RectF(rect.X + rect.Width * CaptionArea.X, rect.Y + rect.Height * CaptionArea.Y,
+                rect.Width * CaptionArea.Width, rect.Height * CaptionArea.Height);
+            var colour = CaptionColor.A > 0 && Interactable ? CaptionColor : theme.TextFor(this);
+            layer.Label(area, Caption, new TextStyle(theme.CaptionSize(area, FontSize, layer.ScreenHeight), colour, TextAlignment.MiddleCenter, CaptionBold));
+        }
     }
 }

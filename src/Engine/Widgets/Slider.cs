@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Rendering;
 
 namespace Airvantorix.Engine.Widgets;
 
@@ -47,6 +48,13 @@ public sealed class Slider : Widget
 
     /// <summary>Runs bottom to top instead of left to right.</summary>
     public bool Vertical { get; set; }
+    /// <summary>Pictures for the track (drawn over the whole widget), the filled part (cut to the value) and the
+    /// handle; without them the theme's plain bars are drawn.</summary>
+    public Texture? TrackTexture { get; set; }
+    public Texture? FillTexture { get; set; }
+    public Texture? HandleTexture { get; set; }
+    /// <summary>Handle length as a fraction of the slider's length.</summary>
+    public float HandleSize { get; set; } = 0.2f;
     public bool IsDragging => _dragging;
 
     public event Action<float>? ValueChanged;
@@ -112,13 +120,18 @@ public sealed class Slider : Widget
     protected internal override void Draw(DrawingLayer layer, RectF rect, WidgetTheme theme)
     {
         float f = Math.Clamp(NormalizedValue, 0f, 1f);
+        if (TrackTexture is not null || FillTexture is not null || HandleTexture is not null)
+        {
+            DrawPictures(layer, rect, f);
+            return;
+        }
         RectF track, fill, handle;
         if (Vertical)
         {
             float w = rect.Width * 0.35f;
             track = new RectF(rect.Center.X - w / 2, rect.Y, w, rect.Height);
             fill = new RectF(track.X, rect.YMax - rect.Height * f, w, rect.Height * f);
-            float hs = MathF.Min(rect.Width, rect.Height * 0.2f);
+            float hs = MathF.Min(rect.Width, rect.Height * HandleSize);
             handle = new RectF(rect.Center.X - rect.Width / 2, rect.YMax - rect.Height * f - hs / 2, rect.Width, hs);
         }
         else
@@ -126,12 +139,46 @@ public sealed class Slider : Widget
             float h = rect.Height * 0.35f;
             track = new RectF(rect.X, rect.Center.Y - h / 2, rect.Width, h);
             fill = new RectF(rect.X, track.Y, rect.Width * f, h);
-            float hs = MathF.Min(rect.Height, rect.Width * 0.2f);
+            float hs = MathF.Min(rect.Height, rect.Width * HandleSize);
             handle = new RectF(rect.X + rect.Width * f - hs / 2, rect.Y, hs, rect.Height);
         }
         layer.FillRect(track, theme.Track);
         layer.FillRect(fill, Interactable ? theme.Accent : theme.Disabled);
         theme.DrawBody(layer, handle, this, _dragging);
+    }
+
+    private void DrawPictures(DrawingLayer layer, RectF rect, float f)
+    {
+        var tint = Interactable ? Color32.White : new Color32(150, 150, 150, 170);
+        if (TrackTexture is not null) layer.DrawTexture(rect, TrackTexture, tint);
+        if (FillTexture is not null && f > 0f)
+        {
+            // The filled part shows the matching part of the picture, not a squeezed whole.
+            var (shown, window) = Vertical
+                ? (new RectF(rect.X, rect.YMax - rect.Height * f, rect.Width, rect.Height * f), new RectF(0, 0, 1, f))
+                : (new RectF(rect.X, rect.Y, rect.Width * f, rect.Height), new RectF(0, 0, f, 1));
+            var saved = layer.Color;
+            layer.Color = DrawingLayer.Multiply(tint, saved);
+            layer.DrawTextureWithTexCoords(shown, FillTexture, window);
+            layer.Color = saved;
+        }
+        if (HandleTexture is null) return;
+        RectF handle;
+        if (Vertical)
+        {
+            float hs = rect.Height * HandleSize;
+            float w = MathF.Max(rect.Width * 1.5f, hs);
+            handle = new RectF(rect.Center.X - w / 2, rect.YMax - rect.Height * f - hs / 2, w, hs);
+        }
+        else
+        {
+            float hs = rect.Width * HandleSize;
+            float h = MathF.Max(rect.Height * 1.5f, hs);
+            handle = new RectF(rect.X + rect.Width * f - hs / 2, rect.Center.Y - h / 2, hs, h);
+        }
+        var handleTint = _dragging ? new Color32(255, 226, 170) : tint;
+        layer.DrawTexture(handle, HandleTexture, handleTint);
+        if (IsFocused) layer.DrawFrame(handle.Inset(-2), 2, new Color32(255, 196, 64, 230));
     }
 
     private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Rendering;
 
 namespace Airvantorix.Engine.Widgets;
 
@@ -10,6 +11,12 @@ public sealed class Toggle : Widget
 
     public string Caption { get; set; } = "";
     public int FontSize { get; set; }
+    /// <summary>Pictures of the switch when on and off (drawn in a box twice as wide as high); without them a check box.</summary>
+    public Texture? OnTexture { get; set; }
+    public Texture? OffTexture { get; set; }
+    /// <summary>The caption's colour; clear uses the theme's text colour.</summary>
+    public Color32 CaptionColor { get; set; } = Color32.Clear;
+    public bool CaptionBold { get; set; }
 
     public bool IsOn
     {
@@ -40,14 +47,26 @@ public sealed class Toggle : Widget
 
     protected internal override void Draw(DrawingLayer layer, RectF rect, WidgetTheme theme)
     {
+        var picture = _isOn ? OnTexture : OffTexture;
         float box = MathF.Min(rect.Height, rect.Width);
-        var boxRect = new RectF(rect.X, rect.Y, box, box);
-        theme.DrawBody(layer, boxRect, this, false);
-        if (_isOn) layer.FillRect(boxRect.Inset(box * 0.22f), Interactable ? theme.Accent : theme.TextDisabled);
+        float boxWidth = picture is null ? box : MathF.Min(rect.Width, box * 2f);
+        var boxRect = new RectF(rect.X, rect.Y, boxWidth, box);
+        if (picture is not null)
+        {
+            layer.DrawTexture(boxRect, picture, Interactable ? Color32.White : new Color32(150, 150, 150, 170));
+            if (IsFocused) layer.DrawFrame(boxRect.Inset(-2), 2, theme.Focus);
+        }
+        else
+        {
+            theme.DrawBody(layer, boxRect, this, false);
+            if (_isOn) layer.FillRect(boxRect.Inset(box * 0.22f), Interactable ? theme.Accent : theme.TextDisabled);
+        }
         if (Caption.Length > 0)
         {
-            var textRect = new RectF(rect.X + box * 1.25f, rect.Y, MathF.Max(0, rect.Width - box * 1.25f), rect.Height);
-            layer.Label(textRect, Caption, new TextStyle(theme.CaptionSize(rect, FontSize, layer.ScreenHeight), theme.TextFor(this), TextAlignment.MiddleLeft));
+            float gap = box * 0.25f;
+            var textRect = new RectF(rect.X + boxWidth + gap, rect.Y, MathF.Max(0, rect.Width - boxWidth - gap), rect.Height);
+            var colour = CaptionColor.A > 0 && Interactable ? CaptionColor : theme.TextFor(this);
+            layer.Label(textRect, Caption, new TextStyle(theme.CaptionSize(rect, FontSize, layer.ScreenHeight), colour, TextAlignment.MiddleLeft, CaptionBold));
         }
     }
 }

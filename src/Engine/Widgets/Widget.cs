@@ -39,6 +39,10 @@ public abstract class Widget : Behaviour
 
     /// <summary>Takes keyboard and gamepad focus.</summary>
     public virtual bool Focusable => false;
+    /// <summary>Tab, the arrows and the d-pad may give it focus. Flight controls turn this off: their keys reach them
+    /// through the game's bindings, and a focused button would also answer Space and Enter.</summary>
+    public bool Navigable { get; set; } = true;
+    internal bool CanFocus => Focusable && Navigable;
     /// <summary>A pointer press gives it keyboard focus (fields that are typed into or opened); other widgets take
     /// focus only from Tab, the arrows or the d-pad, so a clicked button does not also answer Space and Enter.</summary>
     public virtual bool TakesFocusOnClick => false;

@@ -16,6 +16,7 @@ namespace Airvantorix.Engine.Widgets;
 /// widget has focus the arrows move it to the nearest widget in that direction (or step a slider); Enter or Space
 /// activates the focused widget; Escape closes an open list or drops focus. A focused text field takes the typing.</item>
 /// <item>Gamepad: the d-pad moves focus (taking it if none), A activates, B drops focus.</item>
+/// <item>While the game has captured the pointer (it steers with it) the widgets do not see it.</item>
 /// </list>
 /// Widgets draw in screen order (ascending sort order, then creation), each screen's own panel first, the
 /// topmost screen last and open lists over everything.
@@ -69,7 +70,8 @@ public sealed class WidgetSystem
         if (input is null) return;
 
         int width = scene.Screen.Width, height = scene.Screen.Height;
-        Pointer(input, width, height);
+        if (input.PointerCaptured) LetGoOfPointer();
+        else Pointer(input, width, height);
         Keys(input);
     }
 
@@ -101,7 +103,7 @@ public sealed class WidgetSystem
     public void SetFocus(Widget? widget)
     {
         if (widget == _focused) return;
-        if (widget is not null && (!widget.Focusable || !widget.Interactable || !widget.IsVisible)) return;
+        if (widget is not null && (!widget.CanFocus || !widget.Interactable || !widget.IsVisible)) return;
         var old = _focused;
         _focused = widget;
         _submitHeld = null;
@@ -162,6 +164,20 @@ public sealed class WidgetSystem
             try { c.OnPointerDrag(p, c.PixelRect(width, height)); }
             catch (Exception ex) { Report(c, "drag", ex); }
         }
+    }
+
+    /// <summary>The game took the pointer: nothing is hovered, and a widget held by it is let go.</summary>
+    private void LetGoOfPointer()
+    {
+        PointerOverWidget = false;
+        if (_hovered is not null)
+        {
+            _hovered.IsHovered = false;
+            _hovered = null;
+        }
+        if (_captured is not { } held) return;
+        _captured = null;
+        Guard(held, "cancel", held.OnPointerCancel);
     }
 
     private void PressOn(Widget? target, bool onOverlay, Vector2 p, int width, int height)
@@ -286,14 +302,14 @@ public sealed class WidgetSystem
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             var w = _entries[i].Widget;
-            if (!w.Focusable || !w.Interactable) continue;
+            if (!w.CanFocus || !w.Interactable) continue;
             top = w.OwnerScreen;
             found = true;
             break;
         }
         if (!found) return;
         foreach (var e in _entries)
-            if (e.Widget.Focusable && e.Widget.Interactable && e.Screen == top) _scope.Add(e.Widget);
+            if (e.Widget.CanFocus && e.Widget.Interactable && e.Screen == top) _scope.Add(e.Widget);
     }
 
     private void MoveFocus(int step)
