@@ -79,6 +79,9 @@ public sealed class FlightModel
     public float crashRotate = 1f;
     /// <summary>First or second evasive manoeuvre running; <see cref="isOnManeuver"/> is what others are told.</summary>
     public bool isManeuver, isManeuver_2, isOnManeuver;
+    /// <summary>The first manoeuvre's clock (it starts at 1) and the dog-fight assist's ramp (0.5 is idle): the
+    /// joystick aim levels the wings by them.</summary>
+    public float cobraManoverTimer = 1f, smoothDogFightTimer = 0.5f;
     public bool isDogFight;
     /// <summary>Target bearing scratch values of <see cref="InViweFind"/>.</summary>
     public float blipX, blipY;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Airvantorix.Aircraft.Controls;
 using Airvantorix.Content.Jets;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
@@ -24,7 +25,6 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     public enum CONTROLSYSTEM { titlControl, simpleJoystick, arrowControl }
 
     private IRadar? _radar;
-    private DirectFlightInput? _keyboard;
 
     /// <summary>The jet's template values; set before creation (a jet without one flies the construction defaults).</summary>
     public JetTemplate Template { get; set; } = JetTemplate.Default;
@@ -35,6 +35,8 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     public JetEffects Effects { get; private set; } = new();
     public FlightModel Flight { get; private set; } = null!;
     public PilotInput Pilot { get; private set; } = null!;
+    /// <summary>The on-screen joystick, arrow buttons, throttle and tilt switch, and the keys that work them.</summary>
+    public PilotControls Controls { get; } = new();
     public ThrottleControl Throttle { get; private set; } = null!;
     public FuelTank Tank { get; private set; } = null!;
     public GMeter GMeter { get; private set; } = null!;
@@ -163,7 +165,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         }
 
         Pilot.ControlSystem = (CONTROLSYSTEM)Math.Clamp(settings.JoyStickUse, 0, 2);
-        _keyboard = DirectFlightInput.FromScene(Scene);
+        Controls.BindJoystick(this);
 
         // Groups of look-ups: a group whose scene object is missing ends there and the next one runs.
         StartGroupAimPoint();
@@ -188,6 +190,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
 
         MiddleOfTerrain = Scene.Find(SceneNames.MiddleOfTerrain);
         if (MiddleOfTerrain is null) return; // without the map reference the rest of this group is skipped
+        Controls.BindToggle(this);
 
         Texts.Bind();
         _radar = Contract.Get<IRadar>(Scene.Find(SceneNames.Radar));
@@ -199,6 +202,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         if (Effects.NightLampRoutine(settings.GraphicQuality, Flight) is { } blink) StartRoutine(blink);
         if (!string.IsNullOrEmpty(settings.YourName)) Texts.PilotName = settings.YourName;
         if (settings.ParazitPlus == 1) StartRoutine(ParazitEnabeled());
+        Controls.BindHelpImage(Scene);
     }
 
     // ----- each physics step -----
@@ -213,6 +217,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         if (airPlaneState != AirPlaneState.Dead)
         {
             InputHandle();
+            if (Pilot.isAccelerometerOn) InputAccelarate();
             if (Front_Pos is not null) Front_Pos.LocalPosition = new Vector3(0f, 0f, 0.7f * speed);
         }
 
@@ -243,11 +248,36 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     /// the throttle, the wing-tip vapour.</summary>
     public void InputHandle()
     {
-        _keyboard?.Apply(Pilot, Throttle);
-        Pilot.Step(_keyboard?.RudderLeft ?? false, _keyboard?.RudderRight ?? false);
-        Flight.FollowThrottle(Throttle.Value, _keyboard?.Slower ?? false, _keyboard?.Faster ?? false, Tank.HasFuel);
+        Controls.InputStep(this);
         Effects.WingsTailStep(Pilot.VerticalAxis, airPlaneState);
     }
+
+    /// <summary>Tilt steering, each physics step while the tilt switch is on.</summary>
+    public void InputAccelarate() => Controls.TiltStep(this);
+
+    /// <summary>The tilt switch changed (on every change, on or off): steering switched and calibrated.</summary>
+    public void AccelarateToggle(bool x) => Controls.ToggleChanged(this, x);
+
+    /// <summary>Hides the tilt help (a delayed self-call after it was shown).</summary>
+    public void AcceleroMeterHelp_img() => Controls.HideHelpImage();
+
+    // ----- operations the on-screen hold-buttons post by name -----
+
+    public void ArrowRight() => Pilot.ArrowRight();
+    public void ArrowLeft() => Pilot.ArrowLeft();
+
+    public void ArrowHorUp()
+    {
+        Pilot.ArrowHorUp();
+        BackTofirstRotation();
+    }
+
+    public void ArrowUp() => Pilot.ArrowUp();
+    public void ArrowDown() => Pilot.ArrowDown();
+    public void ArrowVerUp() => Pilot.ArrowVerUp();
+    public void TurnRudderLeft() => Pilot.TurnRudderLeft();
+    public void TurnRudderRight() => Pilot.TurnRudderRight();
+    public void ResetVerticalAccelarateFirst() => Controls.Calibrate(this);
 
     public void TurnHorizontalJoyStick(float value) => Pilot.TurnHorizontalJoyStick(value);
 

@@ -35,6 +35,26 @@ public static class MessageNames
     public const string StartLoad = "StartLoad";
     /// <summary>list of score rows; the only message sent with a required receiver.</summary>
     public const string OnHighscoreLoaded = "OnHighscoreLoaded";
+
+    // Pilot operations of the jet, posted by the on-screen hold-buttons (the scene names which button posts which).
+    public const string ArrowRight = "ArrowRight";
+    public const string ArrowLeft = "ArrowLeft";
+    public const string ArrowHorUp = "ArrowHorUp";
+    public const string ArrowUp = "ArrowUp";
+    public const string ArrowDown = "ArrowDown";
+    public const string ArrowVerUp = "ArrowVerUp";
+    public const string TurnRudderLeft = "TurnRudderLeft";
+    public const string TurnRudderRight = "TurnRudderRight";
+    public const string ResetVerticalAccelarateFirst = "ResetVerticalAccelarateFirst";
+    public const string DogFight = "DogFight";
+    public const string NoDogFight = "NoDogFight";
+    public const string AirReFueling = "AirReFueling";
+
+    private static readonly HashSet<string> All = [.. typeof(MessageNames).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!)];
+
+    /// <summary>Whether a name that comes as data (a button's posted operation) is one of the catalogue.</summary>
+    public static bool Contains(string name) => All.Contains(name);
 }
 
 /// <summary>Methods that components schedule on themselves by name after a delay.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Rendering;
 
 namespace Airvantorix.Engine.Widgets;
@@ -8,8 +9,9 @@ namespace Airvantorix.Engine.Widgets;
 /// A push button. <see cref="Pressed"/> fires when the pointer (or Enter, Space, the gamepad's A on the focused
 /// button) goes down on it, <see cref="Released"/> when that press ends however it ends, and <see cref="Clicked"/>
 /// when it ends over the button. A button that is not interactable ignores all of them. Something other than
-/// the pointer can hold it too (<see cref="HoldExternally"/>: a key bound to it): it is held while either holds
-/// it, and that hold ends without a click.
+/// the pointer can hold it too (<see cref="HoldSource"/> or <see cref="HoldExternally"/>: a key bound to it): it
+/// is held while either holds it, and the one that lets go last ends the press (a key's release clicks it as
+/// Enter does).
 /// </summary>
 public sealed class Button : Widget
 {
@@ -27,6 +29,13 @@ public sealed class Button : Widget
     public RectF CaptionArea { get; set; } = RectF.Unit;
     /// <summary>Draws only the icon and caption, without the panel body.</summary>
     public bool Transparent { get; set; }
+    /// <summary>The body's picture, and the one shown while held; without them the theme's plain body.</summary>
+    public Texture? Background { get; set; }
+    public Texture? HeldBackground { get; set; }
+    /// <summary>Where the icon sits, in fractions of the button (the whole button by default).</summary>
+    public RectF IconArea { get; set; } = RectF.Unit;
+    /// <summary>Holds the button while it says so, checked every frame before the game's steps (a key bound to it).</summary>
+    public IHoldSource? HoldSource { get; set; }
 
     private bool _pointerHeld, _externalHeld;
 
@@ -56,16 +65,18 @@ public sealed class Button : Widget
 
     protected internal override void OnFocusLost() => Release(false);
 
-    /// <summary>Holds or lets go of the button from outside the pointer (call it each frame with the key's state).
-    /// A hidden or non-interactable button cannot be held this way.</summary>
-    public void HoldExternally(bool held)
+    /// <summary>Holds or lets go of the button from outside the pointer (call it each frame with the key's state);
+    /// letting go clicks it. A hidden or non-interactable button cannot be held this way.</summary>
+    public void HoldExternally(bool held) => SetExternal(held && Interactable && IsActiveAndEnabled, click: true);
+
+    private void SetExternal(bool held, bool click)
     {
-        held &= Interactable && IsActiveAndEnabled;
         if (held == _externalHeld) return;
         bool wasHeld = IsHeld;
         _externalHeld = held;
         if (!wasHeld && IsHeld) Pressed?.Invoke();
         else if (wasHeld && !IsHeld) Released?.Invoke();
+        if (!held && !IsHeld && click && Interactable && IsActiveAndEnabled) Clicked?.Invoke();
     }
 
     private void Press()
@@ -80,25 +91,43 @@ public sealed class Button : Widget
     {
         if (!_pointerHeld) return;
         _pointerHeld = false;
-        if (!IsHeld) Released?.Invoke();
+        if (IsHeld) return; // the key still holds it: its release ends the press
+        Released?.Invoke();
         if (click && Interactable) Clicked?.Invoke();
+    }
+
+    protected internal override void OnWidgetUpdate(InputState? input, float deltaSeconds)
+    {
+        if (HoldSource is not { } source || input is null) return;
+        bool held = source.IsHeld(input);
+        // A key that went down and up between two frames still presses and clicks the button.
+        if (!held && !_externalHeld && source.WasPressed(input)) HoldExternally(true);
+        HoldExternally(held);
     }
 
     protected internal override void OnDisabledOrHidden()
     {
         Release(false);
-        HoldExternally(false);
+        SetExternal(false, click: false);
     }
 
     protected internal override void Draw(DrawingLayer layer, RectF rect, WidgetTheme theme)
     {
-        if (!Transparent) theme.DrawBody(layer, rect, this, IsHeld);
+        var dim = new Color32(160, 160, 160, 160);
+        if (Background is not null)
+        {
+            var body = IsHeld && HeldBackground is not null ? HeldBackground : Background;
+            layer.DrawTexture(rect, body, Interactable ? Color32.White : dim);
+            if (IsFocused) layer.DrawFrame(rect.Inset(-2), 2, theme.Focus);
+        }
+        else if (!Transparent) theme.DrawBody(layer, rect, this, IsHeld);
         else if (IsFocused) layer.DrawFrame(rect.Inset(-2), 2, theme.Focus);
         if (Icon is not null)
         {
-            var tint = Interactable ? IconColor : DrawingLayer.Multiply(IconColor, new Color32(160, 160, 160, 160));
-            if (IsHeld) tint = DrawingLayer.Multiply(tint, new Color32(200, 220, 255));
-            layer.DrawTexture(rect, Icon, tint);
+            var tint = Interactable ? IconColor : DrawingLayer.Multiply(IconColor, dim);
+            if (IsHeld && HeldBackground is null) tint = DrawingLayer.Multiply(tint, new Color32(200, 220, 255));
+            var area = new RectF(rect.X + rect.Width * IconArea.X, rect.Y + rect.Height * IconArea.Y, rect.Width * IconArea.Width, rect.Height * IconArea.Height);
+            layer.DrawTexture(area, Icon, tint);
         }
         if (Caption.Length > 0)
         {
@@ -108,4 +137,13 @@ public sealed class Button : Widget
             layer.Label(area, Caption, new TextStyle(theme.CaptionSize(area, FontSize, layer.ScreenHeight), colour, TextAlignment.MiddleCenter, CaptionBold));
         }
     }
+}
+
+/// <summary>Something that works a button or a switch from outside the pointer: a key or a gamepad button bound to it.</summary>
+public interface IHoldSource
+{
+    bool IsHeld(InputState input);
+
+    /// <summary>Went down this frame (a press shorter than a frame counts).</summary>
+    bool WasPressed(InputState input);
 }

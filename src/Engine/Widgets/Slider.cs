@@ -55,6 +55,8 @@ public sealed class Slider : Widget
     public Texture? HandleTexture { get; set; }
     /// <summary>Handle length as a fraction of the slider's length.</summary>
     public float HandleSize { get; set; } = 0.2f;
+    /// <summary>With pictures: the handle's breadth as a multiple of the slider's (a lever wider than its slot).</summary>
+    public float HandleBreadth { get; set; } = 1.5f;
     public bool IsDragging => _dragging;
 
     public event Action<float>? ValueChanged;
@@ -167,13 +169,13 @@ public sealed class Slider : Widget
         if (Vertical)
         {
             float hs = rect.Height * HandleSize;
-            float w = MathF.Max(rect.Width * 1.5f, hs);
+            float w = MathF.Max(rect.Width * HandleBreadth, hs);
             handle = new RectF(rect.Center.X - w / 2, rect.YMax - rect.Height * f - hs / 2, w, hs);
         }
         else
         {
             float hs = rect.Width * HandleSize;
-            float h = MathF.Max(rect.Height * 1.5f, hs);
+            float h = MathF.Max(rect.Height * HandleBreadth, hs);
             handle = new RectF(rect.X + rect.Width * f - hs / 2, rect.Center.Y - h / 2, hs, h);
         }
         var handleTint = _dragging ? new Color32(255, 226, 170) : tint;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Rendering;
 
 namespace Airvantorix.Engine.Widgets;
 
-/// <summary>An on/off switch with a caption; a click (or Enter, Space, A) flips it.</summary>
+/// <summary>An on/off switch with a caption; a click (or Enter, Space, A, or a press of its <see cref="HoldSource"/>) flips it.</summary>
 public sealed class Toggle : Widget
 {
     private bool _isOn;
@@ -29,6 +30,9 @@ public sealed class Toggle : Widget
         }
     }
 
+    /// <summary>A key bound to the switch: each press flips it, checked every frame before the game's steps.</summary>
+    public IHoldSource? HoldSource { get; set; }
+
     public event Action<bool>? ValueChanged;
 
     public override bool Focusable => true;
@@ -38,6 +42,11 @@ public sealed class Toggle : Widget
     protected internal override void OnPointerUp(Vector2 pointer, RectF rect, bool inside)
     {
         if (inside && Interactable) IsOn = !IsOn;
+    }
+
+    protected internal override void OnWidgetUpdate(InputState? input, float deltaSeconds)
+    {
+        if (HoldSource is { } source && input is not null && Interactable && source.WasPressed(input)) IsOn = !IsOn;
     }
 
     protected internal override void OnSubmitDown()

@@ -136,16 +136,17 @@ public sealed class JetFlightTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Down_pulls_the_nose_up_and_right_rolls_right_in_every_scheme(int scheme)
+    [InlineData(0, false)] // the stick lowers the aim point
+    [InlineData(1, true)]  // the stick is a control column: pulled back, the nose rises
+    [InlineData(2, false)] // the down arrow dives
+    public void The_down_key_works_the_schemes_own_control_and_right_rolls_right(int scheme, bool noseUp)
     {
         using var rig = JetRig.Create(settings: [("FreeFly", 1), ("JoyStickUse", scheme)]);
         rig.Step();
         rig.Keys.Hold(Engine.Input.Key.Down);
         rig.Step(40);
-        Assert.True(Rotations.Wrap180(rig.JetObject.EulerAngles.X) < -1f);
+        float pitch = Rotations.Wrap180(rig.JetObject.EulerAngles.X);
+        Assert.True(noseUp ? pitch < -1f : pitch > 1f, $"pitch {pitch}");
         rig.Keys.Release(Engine.Input.Key.Down);
         rig.Keys.Hold(Engine.Input.Key.D);
         rig.Step(40);
@@ -155,7 +156,7 @@ public sealed class JetFlightTests
     [Fact]
     public void The_gamepad_stick_pitches_and_rolls_and_the_triggers_move_the_throttle()
     {
-        using var rig = JetRig.Create(settings: [("FreeFly", 1)]);
+        using var rig = JetRig.Create(settings: [("FreeFly", 1), ("JoyStickUse", 1)]);
         rig.Step();
         rig.Keys.Stick(Engine.Input.GamepadAxis.LeftY, -1f); // stick forward: nose down
         rig.Step(40);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airvantorix.Aircraft;
 using Airvantorix.Content.Jets;
+using Airvantorix.Content.Scenes;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
@@ -14,7 +15,8 @@ using Airvantorix.Progress;
 
 namespace Airvantorix.Tests.Aircraft;
 
-/// <summary>A tiny mission scene: one jet with a body, the map reference point at the origin, no widgets.</summary>
+/// <summary>A tiny mission scene: one jet with a body, the map reference point at the origin, and (unless asked not to)
+/// the mission's pilot controls, which the keys work through the widgets as in a real frame.</summary>
 internal sealed class JetRig : IDisposable
 {
     public Scene Scene { get; }
@@ -24,6 +26,7 @@ internal sealed class JetRig : IDisposable
     /// <summary>Every event the scene recorded since it was made.</summary>
     public EventRecorder Events { get; } = new();
     public InputState Input { get; }
+    public WidgetSystem Widgets { get; } = new();
     private GameFrame? _frame;
 
     private JetRig(Scene scene, InputState input)
@@ -37,7 +40,8 @@ internal sealed class JetRig : IDisposable
     /// <param name="settings">Stored preference values ("HelpFuel" = 1 …); none means no settings store.</param>
     /// <param name="content">Adds further scene objects before loading finishes.</param>
     public static JetRig Create(Func<JetTemplate, JetTemplate>? template = null, Action<MoveAirBase>? configure = null, (string Key, int Value)[]? settings = null,
-        bool withMiddle = true, Vector3? position = null, Action<Scene>? content = null, int sceneIndex = 1, bool withBody = true)
+        bool withMiddle = true, Vector3? position = null, Action<Scene>? content = null, int sceneIndex = 1, bool withBody = true,
+        bool withControls = true)
     {
         var scene = new Scene(sceneIndex, "test", seed: 7);
         var input = new InputState(new NullInputSource());
@@ -53,6 +57,8 @@ internal sealed class JetRig : IDisposable
             scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
         }
         if (withMiddle) scene.CreateObject(SceneNames.MiddleOfTerrain);
+        // As on the battle map, the controls come before the jet (a held button posts before the jet's step).
+        if (withControls) MissionHudBuilder.Build(scene);
 
         var jetObject = scene.CreateObject("Mig 29");
         jetObject.Tag = Tags.Player;
@@ -70,6 +76,7 @@ internal sealed class JetRig : IDisposable
         for (int i = 0; i < count; i++)
         {
             Input.Update(Scene.Clock.Time, 1280, 720);
+            Widgets.Update(Scene, Input, Scene.Clock.PhysicsStep);
             Scene.RunPhysicsStep();
         }
     }
@@ -81,7 +88,7 @@ internal sealed class JetRig : IDisposable
         {
             var director = new SceneDirector(_ => Scene);
             director.Load(Scene.Index);
-            _frame = new GameFrame(new GameLoop(director), Input, new WidgetSystem(), new DrawingLayer(new NullDrawBackend()), new AudioSystem(new SilentAudioBackend()));
+            _frame = new GameFrame(new GameLoop(director), Input, Widgets, new DrawingLayer(new NullDrawBackend()), new AudioSystem(new SilentAudioBackend()));
         }
         const double FrameSeconds = 0.02;
         for (int i = 0; i < count; i++)
@@ -97,8 +104,24 @@ internal sealed class HeldKeys : IInputSource
     private readonly HashSet<Key> _held = [];
     private readonly float[] _axes = new float[(int)GamepadAxis.Count];
     private bool _pad;
+    private System.Numerics.Vector3? _tilt;
+    private System.Numerics.Vector2? _pointer;
+    private float _wheel;
 
     public void Hold(Key key) => _held.Add(key);
+
+    /// <summary>An accelerometer reading (none hands the tilt back to the mouse and sticks).</summary>
+    public void Tilt(System.Numerics.Vector3? reading) => _tilt = reading;
+
+    public void PointAt(float x, float y) => _pointer = new(x, y);
+
+    private bool _rightClick;
+
+    /// <summary>A right click inside the next frame.</summary>
+    public void ClickRight() => _rightClick = true;
+
+    /// <summary>Wheel notches for the next frame only.</summary>
+    public void Wheel(float notches) => _wheel = notches;
     public void Release(Key key) => _held.Remove(key);
 
     /// <summary>Plugs in a gamepad whose axis reads <paramref name="value"/> (triggers rest at −1).</summary>
@@ -116,6 +139,13 @@ internal sealed class HeldKeys : IInputSource
     {
         frame.GamepadConnected = _pad;
         _axes.CopyTo(frame.GamepadAxes, 0);
+        frame.HasTilt = _tilt.HasValue;
+        frame.Tilt = _tilt ?? default;
+        if (_pointer is { } p) frame.PointerPosition = p;
+        frame.Wheel = _wheel;
+        _wheel = 0f;
+        if (_rightClick) frame.PointerTapped[(int)PointerButton.Right] = true;
+        _rightClick = false;
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
             if (_held.Contains(k)) frame.PressKey(k);

@@ -109,7 +109,8 @@ public sealed class EnginePowerTests
     public void Wing_tip_vapour_thickens_while_pulling_hard_and_fades_away_after()
     {
         Trail? left = null, right = null;
-        using var rig = JetRig.Create(settings: [("FreeFly", 1)], content: s =>
+        // The arrow scheme: holding Down holds the down arrow, a full dive command from the first step.
+        using var rig = JetRig.Create(settings: [("FreeFly", 1), ("JoyStickUse", 2)], content: s =>
         {
             var jet = s.Find("Mig 29")!;
             var l = s.CreateObject("WingTrail_L", jet);

@@ -42,13 +42,15 @@ public sealed class StartUpAndContractTests
     [Fact]
     public void The_aim_point_is_placed_ahead_when_it_exists_and_the_next_groups_run_either_way()
     {
-        using var with = JetRig.Create(settings: [("HelpFuel", 1)], content: s => s.CreateObject("SmoothLookAtPos"));
-        using var without = JetRig.Create(settings: [("HelpFuel", 1)]);
+        // The arrow scheme leaves the aim point where the start-up put it.
+        using var with = JetRig.Create(settings: [("HelpFuel", 1), ("JoyStickUse", 2)]);
+        using var without = JetRig.Create(settings: [("HelpFuel", 1), ("JoyStickUse", 2)], withControls: false);
         with.Step();
         without.Step();
         Assert.Equal(new Vector3(0f, 300f, 20f), with.Scene.Find("SmoothLookAtPos")!.Position);
         Assert.Equal(0.0015f, with.Jet.Tank.fuelRedactionRate);
         Assert.Equal(0.0015f, without.Jet.Tank.fuelRedactionRate);
+        Assert.Null(without.Jet.SmoothLookAtPos);
     }
 
     [Fact]

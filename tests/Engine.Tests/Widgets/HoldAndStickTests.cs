@@ -11,7 +11,7 @@ public class HoldAndStickTests
     private readonly WidgetRig _rig = new();
 
     [Fact]
-    public void A_button_held_by_the_pointer_and_a_key_presses_once_releases_once_and_a_key_never_clicks()
+    public void A_button_held_by_the_pointer_and_a_key_presses_once_and_releases_once_and_letting_go_of_the_key_clicks()
     {
         var b = _rig.Add<Button>("ArrowRight", new RectF(0.1f, 0.1f, 0.1f, 0.1f)); // (100, 50)-(200, 100) px
         var log = new List<string>();
@@ -30,12 +30,12 @@ public class HoldAndStickTests
         log.Clear();
         b.HoldExternally(true);
         b.HoldExternally(false);
-        Assert.Equal(["press", "release"], log);
+        Assert.Equal(["press", "release", "click"], log);
 
         log.Clear();
         b.HoldExternally(true);
         b.Object.SetActive(false);
-        _rig.Frame(); // hidden while held: let go
+        _rig.Frame(); // hidden while held: let go, no click
         Assert.Equal(["press", "release"], log);
         b.HoldExternally(true); // a hidden button cannot be held
         Assert.False(b.IsHeld);

@@ -7,7 +7,8 @@ namespace Airvantorix.Aircraft.Controls;
 /// The player's actions read through the bindings: every subsystem asks this, never the keys themselves
 /// (<c>scene.Services.Get&lt;PlayerActions&gt;()</c>, or <see cref="Of"/>). Edges hold for the whole frame as
 /// the input's own do. Mouse buttons and the pointer axes count only while the mouse steers (the pointer is
-/// captured): otherwise the mouse belongs to the on-screen controls. Nothing here allocates.
+/// captured): otherwise the mouse belongs to the on-screen controls; the button that switches the mouse steering
+/// on counts always. Nothing here allocates.
 /// </summary>
 public sealed class PlayerActions
 {
@@ -41,7 +42,7 @@ public sealed class PlayerActions
     }
 
     /// <summary>Held now. For an axis action: pushed to its positive end.</summary>
-    public bool IsDown(PlayerAction action) => Held(Bindings[action], current: true);
+    public bool IsDown(PlayerAction action) => Held(action, current: true);
 
     /// <summary>Went down this frame (a tap shorter than a frame counts).</summary>
     public bool WasPressed(PlayerAction action)
@@ -49,7 +50,7 @@ public sealed class PlayerActions
         var b = Bindings[action];
         foreach (var k in b.Keys)
             if (Input.WasKeyPressed(k)) return true;
-        if (MouseSteering)
+        if (MouseCounts(action))
             foreach (var m in b.MouseButtons)
                 if (Input.Pointer.WasPressed(m)) return true;
         foreach (var p in b.Buttons)
@@ -63,10 +64,10 @@ public sealed class PlayerActions
     public bool WasReleased(PlayerAction action)
     {
         var b = Bindings[action];
-        if (Held(b, current: true)) return false;
+        if (Held(action, current: true)) return false;
         foreach (var k in b.Keys)
             if (Input.WasKeyReleased(k)) return true;
-        if (MouseSteering)
+        if (MouseCounts(action))
             foreach (var m in b.MouseButtons)
                 if (Input.Pointer.WasReleased(m)) return true;
         foreach (var p in b.Buttons)
@@ -106,10 +107,14 @@ public sealed class PlayerActions
         return n;
     }
 
-    private bool Held(ActionBinding b, bool current)
+    /// <summary>Mouse buttons count while the mouse steers, and always for the action that switches that.</summary>
+    private bool MouseCounts(PlayerAction action) => MouseSteering || action == PlayerAction.MouseSteering;
+
+    private bool Held(PlayerAction action, bool current)
     {
+        var b = Bindings[action];
         if (AnyKey(b.Keys) || AnyButton(b.Buttons)) return true;
-        if (MouseSteering)
+        if (MouseCounts(action))
             foreach (var m in b.MouseButtons)
                 if (Input.Pointer.IsDown(m)) return true;
         foreach (var a in b.Axes)

@@ -41,8 +41,8 @@ public sealed class PilotInput
         TurnHorizontalJoyStick(HorizontalAxis);
         TurnVerticalJoyStick(VerticalAxis);
 
-        if (rudderLeft && HorizontalRudder > -2f) HorizontalRudder -= 0.025f;
-        if (rudderRight && HorizontalRudder < 2f) HorizontalRudder += 0.025f;
+        if (rudderLeft) TurnRudderLeft();
+        if (rudderRight) TurnRudderRight();
         if (HorizontalRudder > 0f)
         {
             HorizontalRudder -= 0.01f;
@@ -57,6 +57,56 @@ public sealed class PilotInput
         if (VerticalRotate < VerticalAxis) VerticalRotate += 0.01f;
         if (HorizontalRotate > HorizontalAxis) HorizontalRotate -= 0.01f;
         if (HorizontalRotate < HorizontalAxis) HorizontalRotate += 0.01f;
+    }
+
+    // ----- the operations the on-screen hold-buttons post, each physics step while held -----
+
+    public void ArrowRight()
+    {
+        if (HorizontalAxis <= 1f) HorizontalAxis += 0.1f;
+        isArrowHorizontal = true;
+    }
+
+    public void ArrowLeft()
+    {
+        if (HorizontalAxis >= -1f) HorizontalAxis -= 0.1f;
+        isArrowHorizontal = true;
+    }
+
+    /// <summary>A side arrow let go (the jet then levels its wings).</summary>
+    public void ArrowHorUp()
+    {
+        HorizontalAxis = 0f;
+        isArrowHorizontal = false;
+    }
+
+    /// <summary>Climb: in the arrow scheme a negative vertical axis raises the nose.</summary>
+    public void ArrowUp()
+    {
+        VerticalAxis = -1f;
+        isArrowVertical = true;
+    }
+
+    public void ArrowDown()
+    {
+        VerticalAxis = 1f;
+        isArrowVertical = true;
+    }
+
+    public void ArrowVerUp()
+    {
+        VerticalAxis = 0f;
+        isArrowVertical = false;
+    }
+
+    public void TurnRudderLeft()
+    {
+        if (HorizontalRudder > -2f) HorizontalRudder -= 0.025f;
+    }
+
+    public void TurnRudderRight()
+    {
+        if (HorizontalRudder < 2f) HorizontalRudder += 0.025f;
     }
 
     /// <summary>Moves the smoothed horizontal stick value one step towards <paramref name="value"/>.</summary>
