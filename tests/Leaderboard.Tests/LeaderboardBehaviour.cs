@@ -76,8 +76,7 @@ public sealed class PostgresLeaderboardTests : LeaderboardBehaviour, INeedsPostg
 
             // With its link cut, an instance reconnects and reads the table again, missing nothing posted meanwhile.
             await WaitForTop(a, "First");
-            await TestService.PostgresAsync(
-                "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name LIKE '%-listen' AND pid <> pg_backend_pid()");
+            await TestService.PostgresAsync($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{schema}-listen'");
             await a.Game.PostScore4(Highscore.For("third@example.com", 300, "Third"));
             await WaitForTop(b, "Third");
             await WaitForTop(a, "Third");
@@ -281,11 +280,12 @@ public abstract class LeaderboardBehaviour : IAsyncLifetime
             {
                 case < 6:
                     // Scores that tie, and scores in blocks of every size the counts keep.
-                    var score = random.Next(3) switch
+                    var score = random.Next(4) switch
                     {
                         0 => random.Next(12) * 100,
                         1 => random.Next(1, 4) << 10,
-                        _ => (random.Next(1, 3) << 20) + random.Next(3) * 1000,
+                        2 => (random.Next(1, 3) << 20) + random.Next(3) * 1000,
+                        _ => (1 << 30) + random.Next(3) * 40_000,
                     };
                     Assert.Equal(200, (await Game.PostScore4(Highscore.For(user, score))).Status);
                     if (!known || row.Score < 0 || score > row.Score)

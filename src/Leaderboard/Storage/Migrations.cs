@@ -96,6 +96,17 @@ public static class Migrations
                     n      BIGINT  NOT NULL,
                     PRIMARY KEY (level, bucket));
                 """),
+        // Counts in blocks of 32 scores a level instead of 1024, so that a rank sums a few dozen rows a level:
+        // every row is counted again by the background step.
+        new(3,
+            Sqlite: """
+                DELETE FROM rank_counts;
+                UPDATE players SET snap_r = -1 WHERE snap_r <> -1;
+                """,
+            Postgres: """
+                DELETE FROM rank_counts;
+                UPDATE players SET snap_r = -1 WHERE snap_r <> -1;
+                """),
     ];
 
     public static int Latest => Steps[^1].Version;

@@ -23,20 +23,20 @@ public abstract class SqlStore : ILeaderboardStore
 
     protected string Unfolded => UnfoldedIn("players");
 
+    /// <summary>Counts are kept for blocks of 2^(5·level) scores, level 0 being single scores; seven levels cover every score.</summary>
+    public const int LevelBits = 5;
+    public const int Levels = 7;
+
     /// <summary>
-    /// The position of a ranked player without walking the rows above it: the counts of the three levels (scores
-    /// in blocks of 2^20, in blocks of 2^10, and single scores) above the player's score, corrected by the few rows
+    /// The position of a ranked player without walking the rows above it: on each level, the counts of the blocks
+    /// above the player's own inside the next level's block (at most 31 rows a level), corrected by the few rows
     /// whose rank score moved since the counts were brought up to date, plus the players with the same score who
     /// reached it first. Every part reads a bounded range of an index.
     /// </summary>
-    public string RankSql => $"""
+    public string RankSql => _rankSql ??= $"""
         WITH me AS (SELECT score, score_at, userid FROM players WHERE userid = @userid AND ban = 0 AND score >= 0)
         SELECT 1
-          + (SELECT COALESCE(SUM(c.n), 0) FROM rank_counts c WHERE c.level = 2 AND c.bucket > (me.score >> 20))
-          + (SELECT COALESCE(SUM(c.n), 0) FROM rank_counts c
-             WHERE c.level = 1 AND c.bucket > (me.score >> 10) AND c.bucket < (((me.score >> 20) + 1) << 10))
-          + (SELECT COALESCE(SUM(c.n), 0) FROM rank_counts c
-             WHERE c.level = 0 AND c.bucket > me.score AND c.bucket < (((me.score >> 10) + 1) << 10))
+          + {string.Join("\n  + ", Enumerable.Range(0, Levels).Select(CountsAboveOnLevel))}
           + (SELECT COALESCE(SUM(CASE WHEN (CASE WHEN o.ban = 0 AND o.score >= 0 THEN o.score ELSE -1 END) > me.score THEN 1 ELSE 0 END
                                  - CASE WHEN o.snap_r > me.score THEN 1 ELSE 0 END), 0)
              FROM players o WHERE {UnfoldedIn("o")})
@@ -45,6 +45,15 @@ public abstract class SqlStore : ILeaderboardStore
                AND (o.score_at < me.score_at OR (o.score_at = me.score_at AND o.userid < me.userid)))
         FROM me
         """;
+
+    string? _rankSql;
+
+    static string CountsAboveOnLevel(int level)
+    {
+        var above = $"c.level = {level} AND c.bucket > (me.score >> {level * LevelBits})";
+        var inside = level == Levels - 1 ? "" : $" AND c.bucket < (((me.score >> {(level + 1) * LevelBits}) + 1) << {LevelBits})";
+        return $"(SELECT COALESCE(SUM(c.n), 0) FROM rank_counts c WHERE {above}{inside})";
+    }
 
     public const string TopSql =
         $"SELECT name, degree, score, userid, flags, score_at FROM players WHERE {Ranked} ORDER BY score DESC, score_at, userid LIMIT @count";
@@ -176,14 +185,13 @@ public abstract class SqlStore : ILeaderboardStore
     protected abstract Task<int> FoldStepAsync(DbConnection connection, DbTransaction transaction, int limit);
 
     /// <summary>Adds the count changes of moving rows from their old to their new rank score, as rows (level, bucket, change).</summary>
-    protected const string CountChanges = """
+    protected static readonly string CountChanges = $"""
         SELECT level, bucket, SUM(d) AS n FROM (
-            SELECT 0 AS level, old_r AS bucket, -1 AS d FROM moved WHERE old_r >= 0
-            UNION ALL SELECT 1, old_r >> 10, -1 FROM moved WHERE old_r >= 0
-            UNION ALL SELECT 2, old_r >> 20, -1 FROM moved WHERE old_r >= 0
-            UNION ALL SELECT 0, new_r, 1 FROM moved WHERE new_r >= 0
-            UNION ALL SELECT 1, new_r >> 10, 1 FROM moved WHERE new_r >= 0
-            UNION ALL SELECT 2, new_r >> 20, 1 FROM moved WHERE new_r >= 0) AS changes
+            {string.Join("\n    UNION ALL ", Enumerable.Range(0, Levels).SelectMany(level => new[]
+            {
+                $"SELECT {level} AS level, old_r >> {level * LevelBits} AS bucket, -1 AS d FROM moved WHERE old_r >= 0",
+                $"SELECT {level}, new_r >> {level * LevelBits}, 1 FROM moved WHERE new_r >= 0",
+            }))}) AS changes
         GROUP BY level, bucket HAVING SUM(d) <> 0
         """;
 
@@ -396,13 +404,13 @@ public abstract class SqlStore : ILeaderboardStore
         // A row the counts have taken in leaves them with it.
         if (counted >= 0)
         {
-            await using var uncount = Command(connection, """
-                INSERT INTO rank_counts (level, bucket, n) VALUES (0, @r0, -1), (1, @r1, -1), (2, @r2, -1)
+            await using var uncount = Command(connection, $"""
+                INSERT INTO rank_counts (level, bucket, n)
+                VALUES {string.Join(", ", Enumerable.Range(0, Levels).Select(level => $"({level}, @r{level}, -1)"))}
                 ON CONFLICT (level, bucket) DO UPDATE SET n = rank_counts.n + excluded.n
                 """, transaction);
-            AddLong(uncount, "@r0", counted.Value);
-            AddLong(uncount, "@r1", counted.Value >> 10);
-            AddLong(uncount, "@r2", counted.Value >> 20);
+            for (var level = 0; level < Levels; level++)
+                AddLong(uncount, $"@r{level}", counted.Value >> (level * LevelBits));
             await uncount.ExecuteNonQueryAsync(cancel);
         }
         return true;

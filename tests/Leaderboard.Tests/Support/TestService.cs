@@ -68,7 +68,10 @@ public sealed class TestService : IAsyncDisposable
             var builder = new NpgsqlConnectionStringBuilder(PostgresAvailability.ConnectionString) { SearchPath = sharedSchema ?? schema };
             // Instances sharing a server split its connection slots, as an operator sets them up.
             if (sharedSchema is not null)
+            {
                 builder.MaxPoolSize = 20;
+                builder.ApplicationName = sharedSchema;
+            }
             args.Add($"--Leaderboard:Database={builder}");
         }
         args.AddRange(settings.Select(s => "--" + s));
