@@ -64,7 +64,8 @@ public static class FuzzRun
                 if (index >= options.Requests)
                     return;
                 var request = requests.Next();
-                var wait = request.Framed ? TimeSpan.FromSeconds(15) : TimeSpan.FromSeconds(2);
+                // A request whose framing was mutated may leave the server waiting for bytes that never come.
+                var wait = request.Framed ? TimeSpan.FromSeconds(15) : TimeSpan.FromSeconds(1);
                 var status = await RawExchange.SendAsync(server, request.Bytes, request.Method == "HEAD", wait);
                 statuses.AddOrUpdate(status == 0 ? "no answer" : status.ToString(CultureInfo.InvariantCulture), 1, (_, n) => n + 1);
                 var kind = request.Kind.Split('+')[0];

@@ -49,21 +49,30 @@ public static class RawExchange
         var buffer = new byte[64 * 1024];
         var filled = 0;
         int headEnd;
-        while ((headEnd = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8)) < 0)
+        string[] lines;
+        int status;
+        while (true)
         {
-            if (filled == buffer.Length)
+            while ((headEnd = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8)) < 0)
+            {
+                if (filled == buffer.Length)
+                    return 0;
+                var read = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, cancel);
+                if (read == 0)
+                    return 0;
+                filled += read;
+            }
+            lines = Encoding.ASCII.GetString(buffer, 0, headEnd).Split("\r\n");
+            var parts = lines[0].Split(' ');
+            if (parts.Length < 2 || !int.TryParse(parts[1], out status))
                 return 0;
-            var read = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, cancel);
-            if (read == 0)
-                return 0;
-            filled += read;
+            if (status >= 200)
+                break;
+            // An interim reply (100 Continue): the final one follows.
+            buffer.AsSpan(headEnd + 4, filled - headEnd - 4).CopyTo(buffer);
+            filled -= headEnd + 4;
         }
-        var headText = Encoding.ASCII.GetString(buffer, 0, headEnd);
-        var lines = headText.Split("\r\n");
-        var parts = lines[0].Split(' ');
-        if (parts.Length < 2 || !int.TryParse(parts[1], out var status))
-            return 0;
-        if (head || status is 204 or 304 || status < 200)
+        if (head || status is 204 or 304)
             return status;
         long? length = null;
         var chunked = false;
