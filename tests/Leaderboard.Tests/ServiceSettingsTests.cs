@@ -117,6 +117,28 @@ public sealed class ServiceSettingsTests
     }
 
     [Fact]
+    public async Task TheCountsMigrationCountsAgainWhatTheOldCountsHadTakenIn()
+    {
+        var first = await TestService.StartAsync(StoreKind.Sqlite);
+        for (var i = 1; i <= 40; i++)
+            await first.Game.PostScore4(Highscore.For($"m{i}@example.com", i % 7 * 5000 + i));
+        await first.Store.FoldAsync(30);
+        // As a database left at the previous version: its counts in another layout, ten rows not yet taken in.
+        await using (var connection = new SqliteConnection($"Data Source={first.SqliteFile};Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = $"DELETE FROM rank_counts; INSERT INTO rank_counts VALUES (2, 0, 30), (1, 3, 12); DELETE FROM schema_version WHERE version = {Migrations.Latest}";
+            await command.ExecuteNonQueryAsync();
+        }
+
+        await using var second = await first.RestartAsync();
+        var order = Enumerable.Range(1, 40).OrderByDescending(i => i % 7 * 5000 + i).ToList();
+        for (var place = 0; place < order.Count; place++)
+            Assert.Equal((place + 1).ToString(), (await second.Game.Rank4($"m{order[place]}@example.com")).SingleRow()["rank"]);
+    }
+
+    [Fact]
     public async Task TheBasePathIsConfigurable()
     {
         await using var service = await TestService.StartAsync(StoreKind.Sqlite, "Leaderboard:BasePath=games/airvantorix");

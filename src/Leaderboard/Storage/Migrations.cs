@@ -96,16 +96,22 @@ public static class Migrations
                     n      BIGINT  NOT NULL,
                     PRIMARY KEY (level, bucket));
                 """),
-        // Counts in blocks of 32 scores a level instead of 1024, so that a rank sums a few dozen rows a level:
-        // every row is counted again by the background step.
+        // Counts in blocks of 32 scores a level instead of 1024, so that a rank sums a few dozen rows a level. They
+        // are counted again from what the old counts had taken in (snap_r); rows not yet taken in stay so.
         new(3,
             Sqlite: """
                 DELETE FROM rank_counts;
-                UPDATE players SET snap_r = -1 WHERE snap_r <> -1;
+                INSERT INTO rank_counts (level, bucket, n)
+                SELECT level, snap_r >> (5 * level), count(*)
+                FROM players, (SELECT 0 AS level UNION ALL SELECT 1 UNION ALL SELECT 2 UNION ALL SELECT 3 UNION ALL SELECT 4 UNION ALL SELECT 5 UNION ALL SELECT 6) AS levels
+                WHERE snap_r >= 0 GROUP BY level, snap_r >> (5 * level);
                 """,
             Postgres: """
                 DELETE FROM rank_counts;
-                UPDATE players SET snap_r = -1 WHERE snap_r <> -1;
+                INSERT INTO rank_counts (level, bucket, n)
+                SELECT level, snap_r >> (5 * level), count(*)
+                FROM players, generate_series(0, 6) AS levels (level)
+                WHERE snap_r >= 0 GROUP BY level, snap_r >> (5 * level);
                 """),
     ];
 

@@ -154,6 +154,8 @@ public sealed class PostgresStore : SqlStore
         await using var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = "SELECT pg_advisory_xact_lock(@key)";
+        // Another instance may be in the middle of a long schema change: wait for it.
+        command.CommandTimeout = 0;
         command.Parameters.Add(new NpgsqlParameter("key", SchemaLockKey));
         await command.ExecuteNonQueryAsync(cancel);
     }

@@ -502,9 +502,11 @@ public abstract class SqlStore : ILeaderboardStore
         r.GetInt64(8), ScoreClock.ToTime(r.GetInt64(9)), r.GetInt64(10), r.GetInt64(11), r.GetInt32(12) != 0,
         ScoreClock.ToTime(r.GetInt64(13)), ScoreClock.ToTime(r.GetInt64(14)));
 
+    /// <summary>Runs schema changes and settings; a change may take long on a large table, so it has no time limit.</summary>
     protected static async Task Execute(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel)
     {
         await using var command = Command(connection, sql, transaction);
+        command.CommandTimeout = 0;
         await command.ExecuteNonQueryAsync(cancel);
     }
 
