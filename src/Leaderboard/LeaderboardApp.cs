@@ -52,7 +52,8 @@ public static class LeaderboardApp
         ILeaderboardStore store = target.Kind == DatabaseKind.Postgres ? new PostgresStore(target.ConnectionString) : new SqliteStore(target.ConnectionString);
         // Registered through a factory so the container disposes it when the application stops.
         builder.Services.AddSingleton(_ => store);
-        builder.Services.AddSingleton(new TopTable(store, TimeSpan.FromSeconds(options.TopTable.MaxAgeSeconds)));
+        builder.Services.AddSingleton(services => new TopTable(store, TimeSpan.FromSeconds(options.TopTable.MaxAgeSeconds),
+            services.GetRequiredService<ILoggerFactory>().CreateLogger<TopTable>()));
         builder.Services.AddSingleton<GameEndpoints>();
         if (gate is not null)
         {

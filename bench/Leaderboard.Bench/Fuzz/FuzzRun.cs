@@ -131,11 +131,18 @@ public static class FuzzRun
             throw new InvalidOperationException("fuzz: could not " + step);
     }
 
-    /// <summary>Every column of the known player's row, as one line.</summary>
+    /// <summary>
+    /// Every column of the known player's row that the protocol speaks of, as one line; the rank counts' own
+    /// bookkeeping (what they have taken in) may change at any time.
+    /// </summary>
     static async Task<string> KnownRowAsync(BenchService service)
     {
         await using var connection = await service.OpenDatabaseAsync();
-        await using var command = Command(connection, "SELECT * FROM players WHERE userid = @userid");
+        await using var command = Command(connection, """
+            SELECT userid, name, degree, email, phone, flags, deviceid, appinfo, score, score_at, gold_pending, purchcoins, ban,
+                   created_at, updated_at
+            FROM players WHERE userid = @userid
+            """);
         var parameter = command.CreateParameter();
         parameter.ParameterName = "@userid";
         parameter.Value = KnownUser;

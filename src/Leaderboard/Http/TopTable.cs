@@ -27,10 +27,13 @@ public sealed class TopTable
     Task<Snapshot>? _reading;
     long _readingVersion = -1;
 
-    public TopTable(ILeaderboardStore store, TimeSpan maxAge)
+    readonly ILogger _log;
+
+    public TopTable(ILeaderboardStore store, TimeSpan maxAge, ILogger log)
     {
         _store = store;
         _maxAge = maxAge;
+        _log = log;
         store.TableChangedElsewhere += Invalidate;
     }
 
@@ -81,7 +84,15 @@ public sealed class TopTable
     public async Task ChangedAsync()
     {
         Invalidate();
-        await _store.AnnounceTableChangeAsync(CancellationToken.None);
+        try
+        {
+            await _store.AnnounceTableChangeAsync(CancellationToken.None);
+        }
+        catch (Exception e) when (e is StoreBusyException or System.Data.Common.DbException)
+        {
+            // The change itself is stored; other instances see it when their ready table reaches its age limit.
+            _log.LogWarning("could not tell the other instances that the top table changed: {Message}", Logging.LogText.Safe(e.Message));
+        }
     }
 
     void Invalidate() => Interlocked.Increment(ref _version);
