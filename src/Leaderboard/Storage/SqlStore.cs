@@ -234,7 +234,8 @@ public abstract class SqlStore : ILeaderboardStore
     {
         // The higher score wins, except that a negative stored score (an operator's reset) is always replaced.
         // The time of reaching the score moves only when the score does, so ties keep the earlier player first.
-        await using var command = Command(connection, SaveScoreSql, transaction);
+        await using var statement = Prepared(connection, SaveScoreSql, transaction);
+        var command = statement.Command;
         AddText(command, "@userid", post.UserId);
         AddText(command, "@name", post.Name);
         AddText(command, "@degree", post.Degree);
@@ -254,7 +255,8 @@ public abstract class SqlStore : ILeaderboardStore
 
     public Task<IReadOnlyList<TableRow>> TopAsync(int count, CancellationToken cancel) => ReadAsync<IReadOnlyList<TableRow>>(async connection =>
     {
-        await using var command = Command(connection, TopSql);
+        await using var statement = Prepared(connection, TopSql);
+        var command = statement.Command;
         AddLong(command, "@count", count);
         var rows = new List<TableRow>(count);
         await using var reader = await command.ExecuteReaderAsync(cancel);
@@ -265,7 +267,8 @@ public abstract class SqlStore : ILeaderboardStore
 
     public Task<long?> RankAsync(string userId, CancellationToken cancel) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, RankSql);
+        await using var statement = Prepared(connection, RankSql);
+        var command = statement.Command;
         AddText(command, "@userid", userId);
         var value = await command.ExecuteScalarAsync(cancel);
         return value is null or DBNull ? (long?)null : Convert.ToInt64(value);
@@ -299,7 +302,8 @@ public abstract class SqlStore : ILeaderboardStore
 
     async Task<GoldGrant?> ReadGold(DbConnection connection, DbTransaction? transaction, string userId, string suffix, CancellationToken cancel)
     {
-        await using var command = Command(connection, GoldSql + suffix, transaction);
+        await using var statement = Prepared(connection, GoldSql + suffix, transaction);
+        var command = statement.Command;
         AddText(command, "@userid", userId);
         await using var reader = await command.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel))
@@ -309,7 +313,8 @@ public abstract class SqlStore : ILeaderboardStore
 
     public Task<long?> StoredScoreAsync(string userId, CancellationToken cancel) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, StoredScoreSql);
+        await using var statement = Prepared(connection, StoredScoreSql);
+        var command = statement.Command;
         AddText(command, "@userid", userId);
         var value = await command.ExecuteScalarAsync(cancel);
         return value is null or DBNull ? (long?)null : Convert.ToInt64(value);
@@ -470,8 +475,8 @@ public abstract class SqlStore : ILeaderboardStore
     {
         try
         {
-            await using var connection = await OpenAsync(cancel);
-            return await work(connection);
+            await using var lease = await LeaseReaderAsync(cancel);
+            return await work(lease.Connection);
         }
         catch (DbException e) when (e.IsTransient)
         {
@@ -509,6 +514,30 @@ public abstract class SqlStore : ILeaderboardStore
         command.CommandTimeout = 0;
         await command.ExecuteNonQueryAsync(cancel);
     }
+
+    /// <summary>A connection for one read, and what to do with it afterwards.</summary>
+    protected readonly record struct ReaderLease(DbConnection Connection, Func<DbConnection, ValueTask> Release) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Release(Connection);
+    }
+
+    /// <summary>A connection of its own for one read, closed afterwards; a store may keep connections open instead.</summary>
+    protected virtual async ValueTask<ReaderLease> LeaseReaderAsync(CancellationToken cancel) =>
+        new(await OpenAsync(cancel), connection => connection.DisposeAsync());
+
+    /// <summary>A command for one of the statements every request runs, and whether the caller disposes it.</summary>
+    protected readonly record struct Statement(DbCommand Command, bool Owned) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Owned ? Command.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
+    /// <summary>
+    /// The command for <paramref name="sql"/> on <paramref name="connection"/>, parameters cleared. A store whose
+    /// connections live long keeps each statement prepared on its connection, since preparing a statement can cost
+    /// more than running it.
+    /// </summary>
+    protected virtual Statement Prepared(DbConnection connection, string sql, DbTransaction? transaction = null) =>
+        new(Command(connection, sql, transaction), Owned: true);
 
     protected static DbCommand Command(DbConnection connection, string sql, DbTransaction? transaction = null)
     {

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Airvantorix.Leaderboard.Storage;
@@ -115,6 +117,44 @@ public sealed class SqliteStore : SqlStore
 
     protected override IEnumerable<(string Name, object Value)> SearchValues(string lowered) => PrefixSearchValues(lowered);
 
+    /// <summary>Open connections kept for reads; beyond this many at once, a read opens one for itself.</summary>
+    const int KeptReaders = 64;
+
+    readonly ConcurrentBag<SqliteConnection> _readers = new();
+    readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> _statements = new();
+
+    // Reads reuse open connections, with their statements prepared: SQLite prepares a statement in about the time
+    // the rank takes to run, and preparing on many threads at once makes them queue on its allocator.
+    protected override async ValueTask<ReaderLease> LeaseReaderAsync(CancellationToken cancel)
+    {
+        if (!_readers.TryTake(out var connection))
+            connection = (SqliteConnection)await OpenAsync(cancel);
+        return new ReaderLease(connection, ReturnReader);
+    }
+
+    ValueTask ReturnReader(DbConnection connection)
+    {
+        if (connection.State == System.Data.ConnectionState.Open && _readers.Count < KeptReaders)
+        {
+            _readers.Add((SqliteConnection)connection);
+            return ValueTask.CompletedTask;
+        }
+        return connection.DisposeAsync();
+    }
+
+    protected override Statement Prepared(DbConnection connection, string sql, DbTransaction? transaction = null)
+    {
+        var statements = _statements.GetOrCreateValue(connection);
+        if (!statements.TryGetValue(sql, out var command))
+        {
+            command = Command(connection, sql);
+            statements[sql] = command;
+        }
+        command.Parameters.Clear();
+        command.Transaction = transaction;
+        return new Statement(command, Owned: false);
+    }
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
     {
         var connection = new SqliteConnection(_connectionString);
@@ -139,6 +179,8 @@ public sealed class SqliteStore : SqlStore
         if (_checkpoints is not null)
             await _checkpoints;
         await _writer.DisposeAsync();
+        while (_readers.TryTake(out var reader))
+            await reader.DisposeAsync();
         // Pooled connections keep the file open; let it go so the folder can be moved or removed.
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
     }

@@ -32,6 +32,10 @@ public sealed class SqliteWriter : IAsyncDisposable
         return step.Done.Task;
     }
 
+    // One connection for the writer's whole life, so that its page cache and prepared statements stay warm;
+    // opened again after a batch that failed as a whole.
+    DbConnection? _connection;
+
     async Task LoopAsync()
     {
         var batch = new List<Step>(MaxBatch);
@@ -42,7 +46,7 @@ public sealed class SqliteWriter : IAsyncDisposable
                 batch.Add(step);
             try
             {
-                await using var connection = await _open(CancellationToken.None);
+                var connection = _connection ??= await _open(CancellationToken.None);
                 await using var transaction = await connection.BeginTransactionAsync();
                 foreach (var step in batch)
                 {
@@ -66,11 +70,18 @@ public sealed class SqliteWriter : IAsyncDisposable
             }
             catch (Exception e)
             {
-                // Nothing of the batch was committed.
+                // Nothing of the batch was committed; start the next one on a fresh connection.
+                if (_connection is not null)
+                {
+                    await _connection.DisposeAsync();
+                    _connection = null;
+                }
                 foreach (var step in batch)
                     step.Finish(e);
             }
         }
+        if (_connection is not null)
+            await _connection.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()
