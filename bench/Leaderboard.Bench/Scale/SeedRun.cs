@@ -67,11 +67,11 @@ public static class SeedRun
             }
             Console.WriteLine($"  rank counts took in {counted} rows ({clock.Elapsed.TotalSeconds:F0} s)");
         }
-        if (target.IsPostgres)
+        // Statistics of the state the service will run in: few rows not yet counted.
+        await using (var vacuum = connection.CreateCommand())
         {
-            await using var vacuum = connection.CreateCommand();
             vacuum.CommandTimeout = 0;
-            vacuum.CommandText = "VACUUM ANALYZE players";
+            vacuum.CommandText = target.IsPostgres ? "VACUUM ANALYZE players" : "ANALYZE";
             await vacuum.ExecuteNonQueryAsync();
         }
         Console.WriteLine($"{target.Name}: {players} players in {clock.Elapsed.TotalSeconds:F0} s");

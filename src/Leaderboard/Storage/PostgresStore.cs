@@ -96,6 +96,8 @@ public sealed class PostgresStore : SqlStore
 
     protected override string UnfoldedIn(string row) => $"{row}.pending";
 
+    protected override string UnfoldedRows => "players AS o WHERE o.pending";
+
     // Instances on one database take turns; the one folding passes over rows that a post holds at the moment.
     protected override async Task<int> FoldStepAsync(DbConnection connection, DbTransaction transaction, int limit)
     {

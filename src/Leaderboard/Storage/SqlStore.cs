@@ -23,6 +23,9 @@ public abstract class SqlStore : ILeaderboardStore
 
     protected string Unfolded => UnfoldedIn("players");
 
+    /// <summary>The rows whose rank score moved, as the table o, read through the partial index players_unfolded.</summary>
+    protected abstract string UnfoldedRows { get; }
+
     /// <summary>Counts are kept for blocks of 2^(5·level) scores, level 0 being single scores; seven levels cover every score.</summary>
     public const int LevelBits = 5;
     public const int Levels = 7;
@@ -39,7 +42,7 @@ public abstract class SqlStore : ILeaderboardStore
           + {string.Join("\n  + ", Enumerable.Range(0, Levels).Select(CountsAboveOnLevel))}
           + (SELECT COALESCE(SUM(CASE WHEN (CASE WHEN o.ban = 0 AND o.score >= 0 THEN o.score ELSE -1 END) > me.score THEN 1 ELSE 0 END
                                  - CASE WHEN o.snap_r > me.score THEN 1 ELSE 0 END), 0)
-             FROM players o WHERE {UnfoldedIn("o")})
+             FROM {UnfoldedRows})
           + (SELECT COUNT(*) FROM players o
              WHERE o.ban = 0 AND o.score >= 0 AND o.score = me.score
                AND (o.score_at < me.score_at OR (o.score_at = me.score_at AND o.userid < me.userid)))

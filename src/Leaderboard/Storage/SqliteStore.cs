@@ -90,6 +90,10 @@ public sealed class SqliteStore : SqlStore
     protected override Task<string> DdlAsync(Migrations.Step step, DbConnection connection, DbTransaction transaction, CancellationToken cancel) =>
         Task.FromResult(step.Sqlite);
 
+    // Named outright: SQLite plans from statistics taken when ANALYZE last ran, and a partial index of rows that
+    // are few between folds may have been counted when they were many (right after a migration, say).
+    protected override string UnfoldedRows => $"players AS o INDEXED BY players_unfolded WHERE {UnfoldedIn("o")}";
+
     protected override string UnfoldedIn(string row) => $"{row}.snap_r <> (CASE WHEN {row}.ban = 0 AND {row}.score >= 0 THEN {row}.score ELSE -1 END)";
 
     // The writer runs nothing else meanwhile, so both statements pick the same rows: the first in userid order.
@@ -131,6 +135,8 @@ public sealed class SqliteStore : SqlStore
             connection = (SqliteConnection)await OpenAsync(cancel);
         return new ReaderLease(connection, ReturnReader);
     }
+
+
 
     ValueTask ReturnReader(DbConnection connection)
     {
