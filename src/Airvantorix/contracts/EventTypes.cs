@@ -17,6 +17,14 @@ public static class EventTypes
     public const string Lock = "lock";
     /// <summary>A radar's selection moved away from a target or its target vanished.</summary>
     public const string Unlock = "unlock";
+    /// <summary>Points were added to the mission score: value the points, subject what was destroyed, other who destroyed it.</summary>
+    public const string Score = "score";
+    /// <summary>The player's rank changed: detail the new title, value its insignia number.</summary>
+    public const string Rank = "rank";
+    /// <summary>Coins were awarded: value the coins, detail the award ladder's new step when it was a ladder award.</summary>
+    public const string Award = "award";
+    /// <summary>The mission was won: value the mission score, detail the mission ("free flight" for a dogfight sortie).</summary>
+    public const string Win = "win";
 
     public const string Up = "up";
     public const string Down = "down";

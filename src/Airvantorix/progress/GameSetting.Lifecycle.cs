@@ -67,13 +67,6 @@ public sealed partial class GameSetting
     /// <summary>The running mission has been won.</summary>
     public bool gameEnded;
 
-    /// <summary>The running mission's score. Writing adds the whole part of the value.</summary>
-    public float ScoreCurrent
-    {
-        get => scoreCurrent;
-        set => scoreCurrent += (int)value;
-    }
-
     public bool GameEnded { get => gameEnded; set => gameEnded = value; }
 
     protected override void OnCreate()
@@ -82,14 +75,16 @@ public sealed partial class GameSetting
         try { BuildMarkerFolder(); }
         catch (Exception e) { Log.WriteOnce("gamesetting-markerfolder", $"GameSetting: no marker folder ({e.Message})."); }
 
+        // The target comes first: a scene short of a widget must not be won by its first kill.
+        maxScoreCurrent = TargetScore(MissionNumber);
+
         // One missing widget ends the scene wiring, not the store: graphics, restore and the rest still run.
         try
         {
             buildIndex = Scene.Index;
             if (buildIndex != 0) WireMissionScene();
             else WireMenuScene();
-            maxScoreCurrent = 45 * ReadInt(ProgressKeys.LevelNum) + 100;
-            if (LastUnLockLevel > 19) LastUnLockLevel = 40;
+            if (LastUnLockLevel > 19) LastUnLockLevel = AllMissionsOpen;
         }
         catch (Exception e)
         {

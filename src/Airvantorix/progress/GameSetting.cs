@@ -52,9 +52,18 @@ public sealed partial class GameSetting : Behaviour
     private float ReadFloat(StoredKey key) => Store.GetFloat(key.Key, key.FloatDefault);
     private string ReadText(StoredKey key) => Store.GetString(key.Key, key.TextDefault);
 
-    private int ReadEnciphered(StoredKey key) =>
-        int.TryParse(Decrypt(Store.GetString(key.Key, key.TextDefault)), NumberStyles.AllowLeadingSign,
-            CultureInfo.InvariantCulture, out var value) ? value : 0;
+    private int ReadEnciphered(StoredKey key)
+    {
+        var stored = Store.GetString(key.Key, key.TextDefault);
+        var plain = Decrypt(stored);
+        if (int.TryParse(plain, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            && (plain != ValueCipher.Zero || stored == ValueCipher.Zero || stored == Encrypt(ValueCipher.Zero)))
+            return value;
+        // The value counts as 0, and the next write replaces it: the log keeps what was there.
+        Log.WriteOnce("gamesetting-unreadable:" + key.Key,
+            $"GameSetting: the stored \"{key.Key}\" cannot be read and counts as 0; it held \"{(stored.Length > 96 ? stored[..96] + "..." : stored)}\".");
+        return 0;
+    }
 
     private void WriteInt(StoredKey key, int value)
     {
@@ -108,14 +117,14 @@ public sealed partial class GameSetting : Behaviour
     // ----- progress -----
 
     public int LevelNum { get => ReadInt(ProgressKeys.LevelNum); set => WriteInt(ProgressKeys.LevelNum, value); }
-    public int LastUnLockLevel { get => ReadInt(ProgressKeys.LastUnLockLevel); set => WriteInt(ProgressKeys.LastUnLockLevel, value); }
+    public int LastUnLockLevel { get => ReadInt(ProgressKeys.LastUnLockLevel); set => WriteRankInput(ProgressKeys.LastUnLockLevel, value); }
     public float LastScoreCurrent { get => ReadFloat(ProgressKeys.LastScoreCurrent); set => WriteFloat(ProgressKeys.LastScoreCurrent, value); }
 
     /// <summary>The player's coins (key "sc").</summary>
     public int Gold { get => ReadInt(ProgressKeys.Gold); set => WriteInt(ProgressKeys.Gold, value); }
 
     /// <summary>Career score, kept enciphered under "hss"; reads 0 when the stored text cannot be deciphered.</summary>
-    public int BestScore { get => ReadEnciphered(ProgressKeys.BestScore); set => WriteEnciphered(ProgressKeys.BestScore, value); }
+    public int BestScore { get => ReadEnciphered(ProgressKeys.BestScore); set => WriteRankInput(ProgressKeys.BestScore, value); }
 
     /// <summary>Coins credited by the leaderboard service, kept enciphered under "pc".</summary>
     public int PurchCoins { get => ReadEnciphered(ProgressKeys.PurchCoins); set => WriteEnciphered(ProgressKeys.PurchCoins, value); }

@@ -14,27 +14,10 @@ public sealed class GameSettingSceneTests : IDisposable
 
     public void Dispose() => _machine.Dispose();
 
-    private static SceneObject Add<T>(Scene scene, string name, bool active = true) where T : Behaviour, new()
-    {
-        var o = scene.CreateObject(name);
-        o.AddBehaviour<T>();
-        o.SetActive(active);
-        return o;
-    }
+    private static SceneObject Add<T>(Scene scene, string name, bool active = true) where T : Behaviour, new() =>
+        StoreFixture.Add<T>(scene, name, active);
 
-    /// <summary>The mission scene's score widgets, two arrow buttons and the joystick.</summary>
-    private static void MissionWidgets(Scene scene)
-    {
-        scene.CreateObject("Canvas_win").SetActive(false);
-        scene.CreateObject("Canvas_failed").SetActive(false);
-        Add<TextLabel>(scene, "Text_ScoreCurrent");
-        Add<Slider>(scene, "Slider_ScoreCurrent");
-        Add<AnimationController>(scene, "Score_Anim");
-        Add<TextLabel>(scene, "Score_Anim_Text", active: false);
-        scene.CreateObject("ArrowLeft").Tag = "arrowTurn";
-        scene.CreateObject("ArrowRight").Tag = "arrowTurn";
-        Add<Joystick>(scene, "Variable Joystick");
-    }
+    private static void MissionWidgets(Scene scene) => StoreFixture.MissionWidgets(scene);
 
     private static void MenuWidgets(Scene scene, bool withNotes = true)
     {
@@ -103,7 +86,7 @@ public sealed class GameSettingSceneTests : IDisposable
         var setting = _machine.Create(sceneIndex: 2, content: s => s.Services.Add(audio));
 
         Assert.Null(setting.Text_ScoreCurrent);
-        Assert.Equal(0f, setting.maxScoreCurrent);     // the wiring stopped before the target score
+        Assert.Equal(145f, setting.maxScoreCurrent);   // the target does not depend on the widgets
         Assert.Equal(20, setting.LastUnLockLevel);
         Assert.True(audio.Paused);                     // the graphics and sound step still ran
         Assert.Equal(1, setting.UnLockF22);            // and so did the restore step

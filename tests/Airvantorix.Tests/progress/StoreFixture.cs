@@ -1,5 +1,6 @@
 using Airvantorix.Engine;
 using Airvantorix.Engine.Storage;
+using Airvantorix.Engine.Widgets;
 using Airvantorix.Progress;
 
 namespace Airvantorix.Tests.Progress;
@@ -45,6 +46,28 @@ public sealed class StoreFixture : IDisposable
         scene.FinishLoading();
         if (start) scene.RunFrame(1.0 / 60);
         return setting;
+    }
+
+    public static SceneObject Add<T>(Scene scene, string name, bool active = true) where T : Behaviour, new()
+    {
+        var o = scene.CreateObject(name);
+        o.AddBehaviour<T>();
+        o.SetActive(active);
+        return o;
+    }
+
+    /// <summary>The mission scene's score widgets, two arrow buttons and the joystick.</summary>
+    public static void MissionWidgets(Scene scene)
+    {
+        scene.CreateObject("Canvas_win").SetActive(false);
+        scene.CreateObject("Canvas_failed").SetActive(false);
+        Add<TextLabel>(scene, "Text_ScoreCurrent");
+        Add<Slider>(scene, "Slider_ScoreCurrent");
+        Add<AnimationController>(scene, "Score_Anim");
+        Add<TextLabel>(scene, "Score_Anim_Text", active: false);
+        scene.CreateObject("ArrowLeft").Tag = "arrowTurn";
+        scene.CreateObject("ArrowRight").Tag = "arrowTurn";
+        Add<Joystick>(scene, "Variable Joystick");
     }
 
     public void Dispose()
