@@ -26,7 +26,14 @@ public static class EventTypes
     /// <summary>The mission was won: value the mission score, detail the mission ("free flight" for a dogfight sortie).</summary>
     public const string Win = "win";
 
+    /// <summary>The pilot switched a control: detail <see cref="TiltOn"/> or <see cref="TiltOff"/> (the tilt is
+    /// levelled at that moment), with the mouse steering when it took the pointer.</summary>
+    public const string Controls = "controls";
+
     public const string Up = "up";
     public const string Down = "down";
     public const string InWater = "water";
+    public const string TiltOn = "tilt on";
+    public const string TiltOnMouse = "tilt on, mouse steering";
+    public const string TiltOff = "tilt off";
 }

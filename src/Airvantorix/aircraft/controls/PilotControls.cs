@@ -202,13 +202,15 @@ public sealed class PilotControls
 
     // ----- the tilt switch -----
 
-    /// <summary>The tilt switch changed: the mouse steers while it is on (unless a gamepad's stick does), the
-    /// reading of this moment becomes level, and the help shows the first time in this run.</summary>
+    /// <summary>The tilt switch changed: the mouse steers while it is on (unless a gamepad's stick does and the
+    /// mouse was not asked for), the reading of this moment becomes level, and the help shows the first time in this run.</summary>
     public void ToggleChanged(MoveAirBase jet, bool on)
     {
         jet.Pilot.isAccelerometerOn = on;
-        if (Actions is { } actions) actions.MouseSteering = on && !actions.Input.Gamepad.IsConnected;
+        if (Actions is { } actions) actions.MouseSteering = on && (actions.MouseSteering || !actions.Input.Gamepad.IsConnected);
         Calibrate(jet);
+        jet.Scene.Events.Record(EventTypes.Controls, jet.Object,
+            detail: !on ? EventTypes.TiltOff : Actions is { MouseSteering: true } ? EventTypes.TiltOnMouse : EventTypes.TiltOn);
         if (acceleroMeterHelp_img is not null && !_helpShown)
         {
             _helpShown = true;
@@ -234,7 +236,12 @@ public sealed class PilotControls
     /// switches the mouse steering (and the tilt with it) on and off.</summary>
     public void FrameStep(MoveAirBase jet)
     {
-        if (Actions is not { } actions || jet.airPlaneState == AirPlaneState.Dead) return;
+        if (Actions is not { } actions) return;
+        if (jet.airPlaneState == AirPlaneState.Dead)
+        {
+            actions.MouseSteering = false; // the pointer goes back to the panels
+            return;
+        }
         float notches = actions.Notches(PlayerAction.Throttle);
         if (notches != 0f && jet.Throttle.Interactable) jet.Throttle.Value += notches * jet.maxSpeed * WheelStep;
 
@@ -247,8 +254,8 @@ public sealed class PilotControls
         }
         else
         {
-            if (toggle is not null && !toggle.IsOn) toggle.IsOn = true; // on, calibrated with the pointer at the centre
-            actions.MouseSteering = true; // even where a gamepad would have kept the pointer free
+            actions.MouseSteering = true; // the pointer goes to the centre, even where a gamepad could tilt instead
+            if (toggle is not null && !toggle.IsOn) toggle.IsOn = true; // on, levelled with the pointer at the centre
         }
     }
 

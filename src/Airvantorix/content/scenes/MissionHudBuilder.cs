@@ -48,7 +48,8 @@ public static class MissionHudBuilder
     }
 
     /// <summary>
-    /// The pilot's controls, laid out for a 16:9 screen: the throttle on the left with the tilt switch above it
+    /// The pilot's controls, laid out for a 16:9 screen (the radar scope keeps the top-left corner): the
+    /// throttle on the left with the tilt switch above it
     /// and the rudder beside it, the joystick (or, in the arrow scheme, the arrow cross) on the right, the
     /// manoeuvre and target-chase buttons along the bottom, the tilt help in the middle (hidden), and the aim
     /// point of the joystick-aim scheme. Keys, mouse and gamepad work them through the player's bindings.
@@ -64,10 +65,10 @@ public static class MissionHudBuilder
         scene.CreateObject(PilotControls.AimPointName);
 
         // Throttle: the slider's value is the commanded speed (the jet sets its range).
-        Label(scene, parent, "Throttle_Label", Px(8, 270, 80, 22), "THR", 15, bold: true);
+        Label(scene, parent, "Throttle_Label", Px(8, 290, 80, 22), "THR", 15, bold: true);
         scene.CreateObject(ThrottleControl.SliderName, parent).AddBehaviour(new Slider
         {
-            Anchor = Px(30, 298, 36, 322), Vertical = true, Navigable = false, HandleSize = 0.09f, HandleBreadth = 1.9f,
+            Anchor = Px(30, 316, 36, 304), Vertical = true, Navigable = false, HandleSize = 0.09f, HandleBreadth = 1.9f,
             TrackTexture = art.ThrottleTrack, FillTexture = art.ThrottleFill, HandleTexture = art.ThrottleHandle,
         });
         Label(scene, parent, "Throttle_Keys", Px(0, 628, 100, 20), $"{KeyOf(bindings, PlayerAction.Throttle, negative: true)} / {KeyOf(bindings, PlayerAction.Throttle)}  ·  WHEEL", 13);
@@ -75,11 +76,11 @@ public static class MissionHudBuilder
         // Tilt steering: the switch, what works it, and the help shown the first time it is switched on.
         scene.CreateObject(PilotControls.ToggleName, parent).AddBehaviour(new Toggle
         {
-            Anchor = Px(22, 196, 150, 34), Navigable = false, Caption = "TILT", FontSize = 16, CaptionBold = true,
+            Anchor = Px(22, 234, 150, 32), Navigable = false, Caption = "TILT", FontSize = 16, CaptionBold = true,
             CaptionColor = ControlArt.Caption, OnTexture = art.SwitchOn, OffTexture = art.SwitchOff,
             HoldSource = actions is null ? null : new ActionHold(actions, PlayerAction.TiltToggle),
         });
-        Label(scene, parent, "Tilt_Keys", Px(22, 232, 280, 20), $"{KeyOf(bindings, PlayerAction.TiltToggle)}  ·  RIGHT-CLICK: MOUSE", 13, align: TextAlignment.MiddleLeft);
+        Label(scene, parent, "Tilt_Keys", Px(22, 266, 280, 20), $"{KeyOf(bindings, PlayerAction.TiltToggle)}  ·  RIGHT-CLICK: MOUSE", 13, align: TextAlignment.MiddleLeft);
         HelpPicture(scene, parent, art);
 
         // Rudder.

@@ -158,6 +158,13 @@ public sealed class PilotControlsTests
         RightClick();
         Assert.False(TiltSwitch(rig).IsOn);
         Assert.False(actions.MouseSteering);
+        Assert.Equal([EventTypes.TiltOnMouse, EventTypes.TiltOff], rig.Events.OfType(EventTypes.Controls).Select(e => e.Detail));
+
+        RightClick();
+        rig.Jet.Damage(1000f); // a dead pilot gets the pointer back for the panels
+        rig.Jet.airPlaneState = Airvantorix.Aircraft.MoveAirBase.AirPlaneState.Dead;
+        rig.Step();
+        Assert.False(actions.MouseSteering);
     }
 
     [Fact]
