@@ -188,7 +188,8 @@ public static class JetShotsBench
         var flames = new List<MeshRenderer>();
         jet.GetBehavioursInChildren(flames);
         flames.Remove(hull);
-        string[] states = ["none", .. Enum.GetNames<JetDetail>().Select(n => n.ToLowerInvariant())];
+        // The jet hidden, its flames alone, then the hull and flames at each detail step.
+        string[] states = ["none", "flames", .. Enum.GetNames<JetDetail>().Select(n => n.ToLowerInvariant())];
         Shot[] poses = [Shots[2], Shots[0]];
         const int Settle = 5, Frames = 40;
         var times = new Dictionary<(int Pose, int State), List<double>>();
@@ -225,13 +226,11 @@ public static class JetShotsBench
             }
             if (frame <= 0)
             {
-                // Each state: the jet hidden, or drawn at one detail step.
-                bool shown = state > 0;
-                hull.Visible = shown;
-                foreach (var f in flames) f.Visible = shown;
-                if (shown)
+                hull.Visible = state > 1;
+                foreach (var f in flames) f.Visible = state > 0;
+                if (state > 1)
                 {
-                    var model = JetModels.Create(template.Name, (JetDetail)(state - 1));
+                    var model = JetModels.Create(template.Name, (JetDetail)(state - 2));
                     hull.Mesh = model.Mesh;
                     hull.Material = model.Material;
                 }

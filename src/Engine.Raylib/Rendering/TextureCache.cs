@@ -5,7 +5,9 @@ namespace Airvantorix.Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// Device copies of the textures materials carry, uploaded on first draw (with their mipmaps) and
-/// released once nothing has drawn them for a while, like the meshes.
+/// released once nothing has drawn them for a while, like the meshes. Mipmapped textures are read
+/// bilinearly from the nearest level: a software rasteriser pays for every blend, and the step
+/// between levels does not show on a moving object.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -60,12 +62,8 @@ internal sealed unsafe class TextureCache : IDisposable
             var image = new Image { Data = p, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        if (data.Mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        if (data.Mipmaps) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

@@ -81,10 +81,10 @@ public sealed class Afterburner : Behaviour
             var flame = new MeshData();
             // A long orange sheath, a short white-hot core, and three shock diamonds in the core's wake;
             // lengths along −z are shares of the flame (the object's z scale sets the metres).
-            Cone(flame, exit, [(0f, 0.95f, 96), (-0.08f, 1f, 84), (-0.3f, 0.82f, 52), (-0.6f, 0.52f, 22), (-1f, 0.14f, 0)], new Color32(255, 104, 40));
-            Cone(flame, exit, [(0f, 0.66f, 140), (-0.1f, 0.68f, 120), (-0.3f, 0.42f, 50), (-0.5f, 0.05f, 0)], new Color32(255, 206, 130));
+            Cone(flame, exit, [(0f, 0.95f, 80), (-0.08f, 1f, 70), (-0.3f, 0.82f, 44), (-0.6f, 0.52f, 18), (-1f, 0.14f, 0)], new Color32(255, 98, 36));
+            Cone(flame, exit, [(0f, 0.66f, 104), (-0.1f, 0.68f, 88), (-0.3f, 0.42f, 36), (-0.5f, 0.05f, 0)], new Color32(255, 196, 120));
             foreach (float z in (ReadOnlySpan<float>)[-0.2f, -0.36f, -0.5f])
-                Cone(flame, exit, [(z + 0.045f, 0.02f, 0), (z, 0.4f, 110), (z - 0.045f, 0.02f, 0)], new Color32(255, 228, 180));
+                Cone(flame, exit, [(z + 0.045f, 0.02f, 0), (z, 0.4f, 90), (z - 0.045f, 0.02f, 0)], new Color32(255, 228, 180));
             var glow = new MeshData();
             // Deep in the nozzle, just in front of its floor: a hot ring round a dimmer centre.
             float depth = exit.HalfWidth * 0.95f;

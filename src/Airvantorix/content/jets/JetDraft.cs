@@ -151,6 +151,14 @@ internal sealed class JetDraft
     public void Plate(Vector3[] outline, float[]? thickness = null, Vector3? up = null) =>
         Shapes.Plate(outline, thickness ?? [0.18f], up ?? Vector3.UnitY, PartRole.Strake, Finish.Paint, Scheme.Base, mirror: true);
 
+    /// <summary>The half-cone in an intake's mouth on each side, its tip at <paramref name="zTip"/>.</summary>
+    public void ShockCone(float x, float y, float zTip, float length, float radius)
+    {
+        var end = LoftEnd.Flat(Finish.Colour, Scheme.Radome);
+        Shapes.Loft([new Section(zTip, 0f, 0f, 0f, y, 2f, x), new Section(zTip - length * 0.6f, radius, radius, radius, y, 2f, x),
+                     new Section(zTip - length, radius, radius, radius, y, 2f, x)], PartRole.Rod, Finish.Colour, Scheme.Radome, end, end, mirror: true);
+    }
+
     public void Rod(Vector3 front, float length, float radius) =>
         Shapes.Rod(front, length, radius, Scheme.Radome, mirror: front.X != 0f);
 

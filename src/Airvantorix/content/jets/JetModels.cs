@@ -86,7 +86,7 @@ public static class JetModels
 
     private static void F4Phantom(JetDraft d)
     {
-        d.Body(S(9.6f, 0, 0, 0), S(8.8f, .45f, .45f, .45f), S(7.5f, .75f, .7f, .65f), S(5.8f, .85f, .9f, .75f), S(4f, 1.5f, .85f, .8f),
+        d.Body(S(9.6f, 0, 0, 0, -.35f), S(8.8f, .45f, .45f, .45f, -.25f), S(7.5f, .75f, .7f, .65f, -.1f), S(5.8f, .85f, .9f, .75f), S(4f, 1.5f, .85f, .8f),
                S(1f, 1.65f, .8f, .8f), S(-2.5f, 1.45f, .75f, .75f), S(-5f, 1f, .7f, .55f), S(-7.5f, .55f, .6f, .35f, .35f), S(-9.3f, .25f, .3f, .2f, .6f));
         d.Radome(9.6f, 8.0f);
         d.Canopy(6.8f, 2.6f, .7f, .44f, .5f);
@@ -102,7 +102,7 @@ public static class JetModels
 
     private static void Mig29(JetDraft d)
     {
-        d.Body(S(8.6f, 0, 0, 0, -.05f), S(7.8f, .3f, .3f, .3f, -.05f), S(6.5f, .55f, .55f, .45f), S(5f, .7f, .8f, .55f), S(3.5f, 1.2f, .6f, .4f, 0f, 2.4f),
+        d.Body(S(8.6f, 0, 0, 0, -.32f), S(7.8f, .3f, .3f, .3f, -.24f), S(6.5f, .55f, .55f, .45f, -.1f), S(5f, .7f, .8f, .55f), S(3.5f, 1.2f, .6f, .4f, 0f, 2.4f),
                S(1f, 1.6f, .45f, .35f, 0f, 2.6f), S(-2.5f, 1.5f, .4f, .3f, 0f, 2.6f), S(-5f, 1f, .35f, .3f), S(-6.6f, .5f, .3f, .2f));
         d.Radome(8.6f, 7.2f);
         d.Canopy(5.9f, 3.4f, .6f, .38f, .5f);
@@ -155,6 +155,7 @@ public static class JetModels
         d.Rod(V(0f, 0f, 10.2f), 1.4f, .06f);
         d.Canopy(5.9f, 3.2f, .68f, .4f, .5f);
         d.Intake(1.05f, -.05f, 3.9f, .3f, .45f, .55f, .55f, 2f);
+        d.ShockCone(1.05f, -.05f, 4.5f, 1.3f, .22f);
         d.Wing(V(1.2f, -.15f, 3.0f), 10.5f, V(6.0f, -.25f, -6.4f), 1.2f, .4f, .1f);
         d.Tail(V(1.3f, .3f, 3.6f), 1.3f, V(2.5f, .35f, 2.8f), .5f);
         d.Fin(V(0f, .45f, -3.2f), 5.0f, V(0f, 4.0f, -7.4f), 1.5f, twin: false);
