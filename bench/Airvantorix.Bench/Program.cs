@@ -15,6 +15,7 @@ public static class Program
             case "core": return CoreBench.Run(rest);
             case "radar-shots": return RadarShots.Run(rest);
             case "jets": return JetShotsBench.Run(rest);
+            case "insignia": return ScoreShots.Insignia(rest);
             default:
                 Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets [options]");
                 return 2;

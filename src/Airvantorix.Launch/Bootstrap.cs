@@ -1,5 +1,6 @@
 using Airvantorix.Aircraft.Controls;
 using Airvantorix.Content.Jets;
+using Airvantorix.Content.Pictures;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Device;
@@ -59,6 +60,9 @@ public sealed class Bootstrap : IDisposable
         services.Add(layer);
         var widgets = new WidgetSystem();
         services.Add(widgets);
+        var pictures = new TextureLibrary();
+        RankInsignia.RegisterAll(pictures);
+        services.Add(pictures);
 
         return new Bootstrap
         {

@@ -9,6 +9,9 @@ public sealed partial class GameSetting
     /// <summary>Resource folder of the flag pictures, one per country, named by the country.</summary>
     public const string FlagsFolder = "flags";
 
+    /// <summary>The pictures the host registered (flags, rank insignia), or the process-wide library.</summary>
+    public TextureLibrary Pictures => Object?.Scene.Services.Get<TextureLibrary>() ?? TextureLibrary.Shared;
+
     /// <summary>
     /// Applies the stored graphics and sound options to this scene: the quality step's scene
     /// changes and the global audio pause. Each part fails on its own; nothing escapes.
@@ -85,8 +88,7 @@ public sealed partial class GameSetting
         try
         {
             if (Dropdown_countryName is not { } dropdown) return;
-            var library = Scene.Services.Get<TextureLibrary>() ?? TextureLibrary.Shared;
-            var flags = library.LoadAll(FlagsFolder);
+            var flags = Pictures.LoadAll(FlagsFolder);
             var names = new string[flags.Count];
             for (int i = 0; i < names.Length; i++) names[i] = flags[i].Name;
             dropdown.AddOptions(names);

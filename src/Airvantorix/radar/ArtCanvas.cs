@@ -28,23 +28,35 @@ internal sealed class ArtCanvas
     public int Height { get; }
     public Vector2 Centre => new(Width * 0.5f, Height * 0.5f);
 
+    // Every paint call may name the pixel area the shape lies in (the whole picture by default):
+    // pictures of many small shapes then cost their shapes' pixels, not the picture's per shape.
+
     /// <summary>Paints the inside of the shape.</summary>
-    public void Fill(Func<Vector2, float> distance, Color32 colour, float opacity = 1f) =>
-        Paint(d => Math.Clamp(0.5f - d, 0f, 1f), distance, colour, opacity);
+    public void Fill(Func<Vector2, float> distance, Color32 colour, float opacity = 1f, RectF? area = null) =>
+        Paint(d => Math.Clamp(0.5f - d, 0f, 1f), distance, colour, opacity, area);
 
     /// <summary>Paints a line of <paramref name="width"/> pixels along the shape's edge.</summary>
-    public void Stroke(Func<Vector2, float> distance, float width, Color32 colour, float opacity = 1f) =>
-        Paint(d => Math.Clamp(width * 0.5f + 0.5f - MathF.Abs(d), 0f, 1f), distance, colour, opacity);
+    public void Stroke(Func<Vector2, float> distance, float width, Color32 colour, float opacity = 1f, RectF? area = null) =>
+        Paint(d => Math.Clamp(width * 0.5f + 0.5f - MathF.Abs(d), 0f, 1f), distance, colour, opacity, area);
 
     /// <summary>Paints with a coverage of the caller's own (gradients, wedges).</summary>
-    public void Shade(Func<Vector2, float> coverage, Color32 colour) => Paint(c => Math.Clamp(c, 0f, 1f), coverage, colour, 1f);
+    public void Shade(Func<Vector2, float> coverage, Color32 colour, RectF? area = null) =>
+        Paint(c => Math.Clamp(c, 0f, 1f), coverage, colour, 1f, area);
 
-    private void Paint(Func<float, float> coverageOf, Func<Vector2, float> field, Color32 colour, float opacity)
+    private void Paint(Func<float, float> coverageOf, Func<Vector2, float> field, Color32 colour, float opacity, RectF? area)
     {
         float cr = colour.R / 255f, cg = colour.G / 255f, cb = colour.B / 255f, ca = colour.A / 255f * opacity;
-        for (int y = 0; y < Height; y++)
+        int x0 = 0, y0 = 0, x1 = Width, y1 = Height;
+        if (area is { } a)
         {
-            for (int x = 0; x < Width; x++)
+            x0 = Math.Clamp((int)MathF.Floor(a.X), 0, Width);
+            y0 = Math.Clamp((int)MathF.Floor(a.Y), 0, Height);
+            x1 = Math.Clamp((int)MathF.Ceiling(a.XMax), x0, Width);
+            y1 = Math.Clamp((int)MathF.Ceiling(a.YMax), y0, Height);
+        }
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
             {
                 float k = coverageOf(field(new Vector2(x + 0.5f, y + 0.5f))) * ca;
                 if (k <= 0f) continue;
