@@ -25,7 +25,7 @@ public sealed class PilotInput
     public bool isArrowHorizontal, isArrowVertical;
     /// <summary>The tilt overlay steers the jet.</summary>
     public bool isAccelerometerOn;
-    /// <summary>Screen position of the aim point, pixels.</summary>
+    /// <summary>Screen position of the aim point of the joystick-aim scheme, in pixels from the top-left (y down).</summary>
     public Vector2 cursorPosition;
     /// <summary>The latest reading of the tilt source.</summary>
     public Vector3 Accelerometer;

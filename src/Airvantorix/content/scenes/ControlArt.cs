@@ -222,21 +222,23 @@ public sealed class ControlArt
 
     private static Texture PaintPullUp(int size)
     {
-        // A flight path that pulls up hard and rears back: the first manoeuvre.
+        // Level flight that pulls up past the vertical and rears back: the first manoeuvre.
         var p = new PicturePainter(size, size, Line);
         float s = size;
-        var pts = new Vector2[12];
-        for (int i = 0; i < pts.Length; i++)
+        var pts = new List<Vector2> { new(s * 0.1f, s * 0.76f) };
+        var c = new Vector2(s * 0.44f, s * 0.5f);
+        float r = s * 0.26f;
+        for (int i = 0; i <= 16; i++)
         {
-            float t = i / (pts.Length - 1f);
-            float a = t * MathF.PI * 0.85f;
-            pts[i] = new Vector2(s * 0.15f + s * 0.42f * MathF.Sin(a) + t * s * 0.1f, s * 0.8f - s * 0.42f * (1f - MathF.Cos(a)));
+            float a = (90f - 215f * i / 16f) * MathF.PI / 180f; // from straight down round to up and back
+            pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
         }
-        p.Shape(q => Polyline(q, pts, size * 0.06f), Caption);
-        var end = pts[^1];
-        var dir = Vector2.Normalize(pts[^1] - pts[^2]);
+        var line = pts.ToArray();
+        p.Shape(q => Polyline(q, line, size * 0.07f), Caption);
+        var end = line[^1];
+        var dir = Vector2.Normalize(line[^1] - line[^2]);
         var side = new Vector2(-dir.Y, dir.X);
-        p.Shape(q => Triangle(q, end + dir * s * 0.14f, end + side * s * 0.1f, end - side * s * 0.1f), Amber);
+        p.Shape(q => Triangle(q, end + dir * s * 0.15f, end + side * s * 0.11f, end - side * s * 0.11f), Amber);
         return Finish(p, "Controls/PullUp");
     }
 
