@@ -7,17 +7,6 @@ using static Airvantorix.Aircraft.MoveAirBase;
 
 namespace Airvantorix.Aircraft.Controls;
 
-/// <summary>The design's smooth step: from + (to − from) × s with s = clamp(f, 0, 1), s = s² × (3 − 2s).</summary>
-public static class Easing
-{
-    public static float SmoothStep(float from, float to, float fraction)
-    {
-        float s = Math.Clamp(fraction, 0f, 1f);
-        s = s * s * (3f - 2f * s);
-        return from + (to - from) * s;
-    }
-}
-
 /// <summary>
 /// The jet's part that turns the pilot's controls into its axes: the on-screen joystick (steering an aim point in
 /// the joystick-aim scheme, rolling and pitching directly in the roll scheme), the arrow buttons (through their
