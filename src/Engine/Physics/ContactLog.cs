@@ -4,7 +4,8 @@ namespace Airvantorix.Engine.Physics;
 /// Collects contact beginnings during a step and turns them into one event per collider pair, in collider
 /// creation order. The engine raises its begin event on each subscribed body of a pair, and the fast-body
 /// check can find a contact the solver also found (or finds a step later, once the body rests on the
-/// surface it was stopped at), so duplicates are dropped here.
+/// surface it was stopped at), so duplicates are dropped here. Contacts reported between steps (by probes,
+/// see <see cref="ProbeCollider"/>) belong to the coming step.
 /// </summary>
 internal sealed class ContactLog
 {
@@ -19,8 +20,6 @@ internal sealed class ContactLog
     private int _recentCount;
 
     public ReadOnlySpan<ContactEvent> Events => _events.AsSpan(0, _eventCount);
-
-    public void BeginStep() => _rawCount = 0;
 
     public void Add(in ContactEvent e, bool fromSweep)
     {

@@ -44,6 +44,8 @@ public sealed class PhysicsBody
     private JVector _angularVelocityBefore;
     private JVector _expectedGravityChange;
     private JVector _sweepStart;
+    private JVector _stepStartCentre;
+    private float _stepDt;
 
     internal PhysicsBody(PhysicsWorld world, RigidBody rigid, object? owner, BodyKind kind)
     {
@@ -136,6 +138,7 @@ public sealed class PhysicsBody
         Rigid.Position = (position + Vector3.Transform(_centreOfMass, rotation)).ToJitter();
         Rigid.Orientation = rotation.ToJitter();
         _hasTarget = false;
+        MotionVelocity = Vector3.Zero;
         if (_kind != BodyKind.Static) Rigid.SetActivationState(true);
         CachePose(position, rotation);
         World.OnBodyTeleported(this);
@@ -153,6 +156,13 @@ public sealed class PhysicsBody
             Rigid.Velocity = value.ToJitter();
         }
     }
+
+    /// <summary>
+    /// How fast the centre of mass moved over the last step, whatever moved it (physics, or the motion asked
+    /// for with <see cref="MoveTo"/>): what a projectile's sweep takes the body's motion to be. Zero for a
+    /// static body and after a <see cref="Teleport"/>.
+    /// </summary>
+    public Vector3 MotionVelocity { get; private set; }
 
     /// <summary>Angular velocity in world space, radians per second (same axis convention as System.Numerics quaternions).</summary>
     public Vector3 AngularVelocity
@@ -397,6 +407,7 @@ public sealed class PhysicsBody
 
     private void StopMotion()
     {
+        MotionVelocity = Vector3.Zero;
         Rigid.Velocity = JVector.Zero;
         Rigid.AngularVelocity = JVector.Zero;
         _force = Vector3.Zero;
@@ -498,6 +509,8 @@ public sealed class PhysicsBody
     internal void BeforeStep(float dt, int substeps)
     {
         _injected = false;
+        _stepStartCentre = Rigid.Position;
+        _stepDt = dt;
         if (_kind == BodyKind.Dynamic)
         {
             if (_force != Vector3.Zero)
@@ -580,6 +593,7 @@ public sealed class PhysicsBody
         }
         _hasTarget = false;
         _injected = false;
+        MotionVelocity = IsParked ? Vector3.Zero : (Rigid.Position - _stepStartCentre).ToNumerics() / _stepDt;
     }
 
     /// <summary>How far the body's solid colliders reach from the centre of mass along a world direction.</summary>

@@ -84,6 +84,79 @@ internal sealed class PhysicsQueries
         return results.Count;
     }
 
+    /// <summary>
+    /// The first collider a probe meets moving by <paramref name="travel"/> over <paramref name="seconds"/>:
+    /// body colliders each moving along their own last step's motion for that time (so a thin target flying
+    /// head-on is met even when the two cross further than the probe's own travel), terrain by the path of
+    /// the probe's centre. Colliders the probe starts inside are looked past. The hit's distance is how far
+    /// the probe's centre travels before touching; its normal faces the probe.
+    /// </summary>
+    public bool Sweep(ProbeCollider probe, Vector3 travel, float seconds, float targetMargin, in SweepFilter filter,
+        ReadOnlySpan<Collider> skip, out RayHit hit)
+    {
+        hit = default;
+        Vector3 origin = probe.Position;
+        float reach = probe.Extent + targetMargin;
+        var min = Vector3.Min(origin, origin + travel) - new Vector3(reach);
+        var max = Vector3.Max(origin, origin + travel) + new Vector3(reach);
+        QueryBox(new JBoundingBox(min.ToJitter(), max.ToJitter()));
+
+        JVector position = origin.ToJitter();
+        JVector sweep = travel.ToJitter();
+        JQuaternion rotation = probe.Rotation.ToJitter();
+        var sphere = SupportPrimitives.CreateSphere(probe.Radius);
+        var box = SupportPrimitives.CreateBox(probe.HalfExtents.ToJitter());
+        bool isSphere = probe.Shape == ProbeShape.Sphere;
+        float best = float.PositiveInfinity;
+        Collider? bestCollider = null;
+        Vector3 bestPoint = default, bestNormal = default;
+        foreach (IDynamicTreeProxy proxy in _candidates)
+        {
+            if (proxy is ColliderShape shape)
+            {
+                ShapeCollider collider = shape.Collider;
+                if (!collider.Participates || (collider.IsTrigger && !filter.HitTriggers) || Skipped(collider, skip)) continue;
+                PhysicsBody body = collider.Body!;
+                if (body == filter.Ignore || (filter.StaticOnly && body.Kind != BodyKind.Static)) continue;
+                ref RigidBodyData d = ref body.Rigid.Data;
+                JVector moved = body.Kind == BodyKind.Static ? JVector.Zero : (body.MotionVelocity * seconds).ToJitter();
+                JVector pointA, pointB, normal;
+                float lambda;
+                bool found = isSphere
+                    ? NarrowPhase.Sweep(sphere, shape, rotation, d.Orientation, position, d.Position, sweep, moved, out pointA, out pointB, out normal, out lambda)
+                    : NarrowPhase.Sweep(box, shape, rotation, d.Orientation, position, d.Position, sweep, moved, out pointA, out pointB, out normal, out lambda);
+                // Zero with no normal: the probe starts inside it (its own launcher, a volume it is in).
+                if (!found || !(lambda <= 1f) || lambda >= best || normal.LengthSquared() == 0f) continue;
+                best = lambda;
+                bestCollider = collider;
+                bestPoint = (pointB + moved * lambda).ToNumerics();
+                bestNormal = -normal.ToNumerics();
+            }
+            else if (proxy is HeightfieldTile tile)
+            {
+                HeightfieldCollider terrain = tile.Terrain;
+                if (!terrain.Enabled || Skipped(terrain, skip) || travel.LengthSquared() < 1e-12f) continue;
+                // With the travel as the ray's direction the ray's parameter is the fraction of the travel.
+                if (!tile.RayCast(position, sweep, out JVector normal, out float lambda) || lambda > 1f || lambda >= best) continue;
+                best = lambda;
+                bestCollider = terrain;
+                bestPoint = origin + travel * lambda;
+                bestNormal = normal.ToNumerics();
+            }
+        }
+        _candidates.Clear();
+        if (bestCollider is null) return false;
+        hit = new RayHit(bestCollider, bestPoint, bestNormal, travel.Length() * best);
+        return true;
+    }
+
+    private static bool Skipped(Collider collider, ReadOnlySpan<Collider> skip)
+    {
+        for (int i = 0; i < skip.Length; i++)
+            if (skip[i] == collider) return true;
+        return false;
+    }
+
     /// <summary>Wakes the non-static bodies whose colliders' boxes touch a world box.</summary>
     public void WakeBodiesIn(in JBoundingBox box)
     {

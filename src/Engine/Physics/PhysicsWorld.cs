@@ -36,6 +36,7 @@ public sealed class PhysicsWorld : IDisposable
     private long _sequence;
     private long _stepIndex;
     private float _stepDt = 0.02f;
+    private float _fastestMotion;
     private bool _stepping;
     private bool _disposed;
 
@@ -185,13 +186,19 @@ public sealed class PhysicsWorld : IDisposable
         try
         {
             _stepDt = dt;
-            _contacts.BeginStep();
             for (int i = 0; i < _bodies.Count; i++)
                 if (_bodies[i].Kind != BodyKind.Static) _bodies[i].BeforeStep(dt, SubstepCount);
             _world.Step(dt, multiThread: false);
             _stepIndex++;
+            float fastest = 0f;
             for (int i = 0; i < _bodies.Count; i++)
-                if (_bodies[i].Kind != BodyKind.Static) _bodies[i].AfterStep();
+            {
+                PhysicsBody body = _bodies[i];
+                if (body.Kind == BodyKind.Static) continue;
+                body.AfterStep();
+                fastest = MathF.Max(fastest, body.MotionVelocity.LengthSquared());
+            }
+            _fastestMotion = MathF.Sqrt(fastest);
             _contacts.Finish(_stepIndex);
             _triggers.Finish();
         }
@@ -220,6 +227,53 @@ public sealed class PhysicsWorld : IDisposable
     {
         ThrowIfDisposed();
         return _queries.OverlapSphere(centre, radius, results, includeTriggers);
+    }
+
+    /// <summary>
+    /// A hit volume for a projectile that game code moves itself (see <see cref="ProbeCollider"/>).
+    /// <paramref name="owner"/> is what contacts report as the probe's side.
+    /// </summary>
+    public ProbeCollider CreateProbe(object? owner)
+    {
+        ThrowIfDisposed();
+        return new ProbeCollider(this, owner);
+    }
+
+    /// <summary>
+    /// The first collider a probe meets moving from its <see cref="ProbeCollider.Position"/> by
+    /// <paramref name="travel"/> over <paramref name="seconds"/> (its step). Each body's collider is taken to
+    /// keep its motion of the last step for those seconds, so fast probes and fast targets cannot cross
+    /// unseen; terrain and static colliders stand still. Colliders the probe starts inside are looked past;
+    /// <paramref name="skip"/> names colliders already passed through (a trigger left behind). Allocates nothing.
+    /// </summary>
+    public bool Sweep(ProbeCollider probe, Vector3 travel, float seconds, out RayHit hit, SweepFilter filter = default, ReadOnlySpan<Collider> skip = default)
+    {
+        ArgumentNullException.ThrowIfNull(probe);
+        if (probe.World != this) throw new ArgumentException("The probe belongs to another world.", nameof(probe));
+        Require.Finite(travel, nameof(travel));
+        Require.Finite(probe.Position, "probe.Position");
+        Require.NonNegative(seconds, nameof(seconds));
+        ThrowIfDisposed();
+        hit = default;
+        if (!probe.Enabled) return false;
+        return _queries.Sweep(probe, travel, seconds, _fastestMotion * seconds, filter, skip, out hit);
+    }
+
+    /// <summary>
+    /// Makes a probe's hit (found by <see cref="Sweep"/>) a contact of the coming step: after it, the probe's
+    /// owner and the other collider's hear of it like any contact begun in that step, the probe being Self.
+    /// <paramref name="probeVelocity"/> is the probe's own velocity at the hit.
+    /// </summary>
+    public void ReportContact(ProbeCollider probe, in RayHit hit, Vector3 probeVelocity)
+    {
+        ArgumentNullException.ThrowIfNull(probe);
+        if (hit.Collider is null) throw new ArgumentException("The hit holds no collider.", nameof(hit));
+        if (hit.Collider.IsTrigger) throw new ArgumentException("A trigger volume is entered, not touched: it makes no contact.", nameof(hit));
+        Require.Finite(probeVelocity, nameof(probeVelocity));
+        ThrowIfDisposed();
+        ThrowIfStepping();
+        Vector3 other = hit.Collider.Body is { Kind: not BodyKind.Static } body ? body.MotionVelocity : Vector3.Zero;
+        _contacts.Add(new ContactEvent(probe, hit.Collider, other - probeVelocity, hit.Point, hit.Normal), fromSweep: false);
     }
 
     public void Dispose()
@@ -263,6 +317,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void OnColliderSwitchedOff(Collider collider)
     {
         ThrowIfStepping();
+        if (collider is ProbeCollider) return;
         _triggers.Drop(collider);
         EndContacts(IdOf(collider));
     }
@@ -270,6 +325,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void OnColliderSwitchedOn(Collider collider)
     {
         ThrowIfStepping();
+        if (collider is ProbeCollider) return;
         if (collider is ShapeCollider shape) RefreshProxy(shape);
         WakeAround(collider.WorldBounds);
     }
