@@ -29,6 +29,24 @@ public static class EventTypes
     /// <summary>The pilot switched a control: detail <see cref="TiltOn"/> or <see cref="TiltOff"/> (the tilt is
     /// levelled at that moment), with the mouse steering when it took the pointer.</summary>
     public const string Controls = "controls";
+    /// <summary>A gun fired a round; the value is the rounds left.</summary>
+    public const string Shot = "shot";
+    /// <summary>A missile left its launcher; the other object is its target, the detail its kind.</summary>
+    public const string Missile = "missile";
+    /// <summary>A heat seeker turned from its target to a flare (the other object).</summary>
+    public const string Decoyed = "decoyed";
+    /// <summary>A missile gave up its chase.</summary>
+    public const string Miss = "miss";
+    /// <summary>A round or a blast hurt something (the other object); the value is the damage.</summary>
+    public const string Hit = "hit";
+    /// <summary>A missile or bomb went off; the value is its base damage.</summary>
+    public const string Explode = "explode";
+    /// <summary>Bombs left an aircraft; the value is the bombs left.</summary>
+    public const string Bomb = "bomb";
+    /// <summary>A flare left an aircraft; the value is the flares left.</summary>
+    public const string Flare = "flare";
+    /// <summary>An aircraft's stores were filled again.</summary>
+    public const string Rearm = "rearm";
 
     public const string Up = "up";
     public const string Down = "down";

@@ -72,6 +72,8 @@ public static class DelayedCalls
     public const string RigidBodyActivateTime = "RigidBodyActivateTime";
     public const string EnableGun = "EnableGun";
     public const string MissileOpenClose = "MissileOpenClose";
+    /// <summary>A flare stops being a decoy.</summary>
+    public const string ChangeTag = "ChangeTag";
     public const string AutoTargetChange = "AutoTargetChange";
     public const string HideHFW = "hideHFW";
     public const string ShowHFW = "showHFW";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Content.Terrain;
+using Airvantorix.Content.Weapons;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Mathematics;
@@ -35,10 +36,12 @@ public static class BattleMapScene
         var (map, scenery) = Content.Value;
         var scene = new Scene(Index, Name, seed) { Services = services };
         PlayerJetBuilder.RegisterAll(scene.Templates);
+        WeaponTemplates.Register(scene.Templates);
 
         // The settings store comes first: every later creation hook may read it.
         var settings = scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
         MissionHudBuilder.Build(scene);
+        WeaponPanel.Build(scene);
 
         SetUpEnvironment(scene);
         AddTerrain(scene, map, scenery);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airvantorix.Aircraft;
 using Airvantorix.Content.Jets;
+using Airvantorix.Content.Weapons;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
@@ -67,6 +68,7 @@ public static class PlayerJetBuilder
         flight.Gear.wheelColliders[0] = AddWheel(scene, jet, "Wheel_F", model.NoseWheel);
         flight.Gear.wheelColliders[1] = AddWheel(scene, jet, "Wheel_L", model.LeftWheel);
         flight.Gear.wheelColliders[2] = AddWheel(scene, jet, "Wheel_R", model.RightWheel);
+        JetStores.Attach(jet, model, JetLoadouts.Of(template.Name));
 
         for (int i = 0; i < model.ExhaustPoints.Count; i++)
         {
