@@ -16,6 +16,7 @@ public static class Program
             case "radar-shots": return RadarShots.Run(rest);
             case "jets": return JetShotsBench.Run(rest);
             case "insignia": return ScoreShots.Insignia(rest);
+            case "win-shots": return ScoreShots.WinShots(rest);
             default:
                 Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets [options]");
                 return 2;

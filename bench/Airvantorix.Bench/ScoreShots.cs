@@ -3,8 +3,15 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using Airvantorix.Content.Pictures;
+using Airvantorix.Content.Scenes;
+using Airvantorix.Engine;
+using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Input;
+using Airvantorix.Engine.RaylibBackend.Drawing;
+using Airvantorix.Engine.RaylibBackend.Window;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Launch;
 using Airvantorix.Progress;
 
 namespace Airvantorix.Bench;
@@ -14,6 +21,10 @@ namespace Airvantorix.Bench;
 /// insignia: the thirteen rank insignia as PNG files, each at 128 and 64 pixels, and one sheet of all of
 /// them over a dark and a light ground, with the time the painting took:
 /// dotnet run -c Release --project bench/Airvantorix.Bench -- insignia --out /tmp/insignia
+/// win-shots: the battle map in mission 5 of a player who has just opened it, shot while kills fill the
+/// progress bar (with a pop-up showing) and after the kill that wins, at 1280×720 and 1920×1080. Needs a display:
+/// xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" dotnet run -c Release --project bench/Airvantorix.Bench -- win-shots --out /tmp/win
+/// (--size WxH for one size only). Writes score-WxH-progress.png and score-WxH-won.png and one JSON line per picture.
 /// </summary>
 public static class ScoreShots
 {
@@ -46,6 +57,87 @@ public static class ScoreShots
         Png.Write(Path.Combine(folder, "insignia-sheet.png"), Sheet(large, small));
         Console.WriteLine($"{{\"insignia\":{large.Count},\"paint_ms_128\":{paintMs.ToString("0.0", CultureInfo.InvariantCulture)},\"out\":\"{folder}\"}}");
         return 0;
+    }
+
+    public static int WinShots(string[] args)
+    {
+        string folder = "/tmp/win";
+        var sizes = new List<(int W, int H)> { (1280, 720), (1920, 1080) };
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--out": folder = Next(); break;
+                    case "--size":
+                        var parts = Next().Split('x');
+                        sizes = [(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture))];
+                        break;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            Directory.CreateDirectory(folder);
+            foreach (var (w, h) in sizes)
+            {
+                // Two kills of 65 leave the bar at 40 % with the second pop-up rising; five win mission 5.
+                Shoot(Path.Combine(folder, $"score-{w}x{h}-progress.png"), w, h, kills: 2, frames: 92);
+                Shoot(Path.Combine(folder, $"score-{w}x{h}-won.png"), w, h, kills: 5, frames: 260);
+            }
+            return 0;
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException or DisplayUnavailableException or LaunchException)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+    }
+
+    private static void Shoot(string path, int width, int height, int kills, int frames)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "airvantorix-score-shots-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new LaunchOptions { Scene = BattleMapScene.Index, Mission = 5, DataDir = data, Width = width, Height = height };
+            var draw2D = new RaylibDrawBackend();
+            using var session = GameSession.Open(options, new HostBackends(new NullInputSource(), new SilentAudioBackend(), draw2D));
+            // A player who has just opened mission 5 and is about to be promoted by winning it.
+            var prefs = session.Boot.Preferences;
+            prefs.SetInt(ProgressKeys.LastUnLockLevel.Key, 5);
+            prefs.SetFloat(ProgressKeys.LastScoreCurrent.Key, 280f);
+            prefs.SetInt(ProgressKeys.Gold.Key, 1250);
+            prefs.SetString(ProgressKeys.BestScore.Key, GameSetting.Encrypt("2180"));
+            prefs.Flush();
+            using var host = new DesktopHost(session.Frame, new DesktopOptions
+            {
+                Width = width, Height = height, Frames = frames, ScreenshotPath = path, TargetFps = 60, Title = "Airvantorix score shots",
+            }, draw2D);
+            var scene = session.Start();
+            var setting = scene.FindBehaviour<GameSetting>() ?? throw new InvalidOperationException("the battle map has no settings store");
+            scene.CreateObject("ScoreShotScript").AddBehaviour(new Kills { Setting = setting, Count = kills });
+            var result = host.Run();
+            draw2D.Dispose();
+            Console.WriteLine($"{{\"shot\":\"{path}\",\"saved\":{(result.ScreenshotSaved ? "true" : "false")},\"score\":{setting.ScoreCurrent.ToString(CultureInfo.InvariantCulture)},\"won\":{(setting.GameEnded ? "true" : "false")}}}");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>One kill of 65 points every 40 frames from frame 40, as many as asked.</summary>
+    private sealed class Kills : Behaviour
+    {
+        public GameSetting Setting = null!;
+        public int Count;
+        private int _frame;
+
+        protected override void OnFrame()
+        {
+            _frame++;
+            if (_frame % 40 == 0 && _frame / 40 <= Count) Setting.AddScore(65f);
+        }
     }
 
     private static int Number(string name) => int.Parse(name[(name.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);

@@ -15,14 +15,7 @@ public sealed class ScoreRulesTests : IDisposable
 
     private GameSetting Mission(int level, int unlocked = 2, int freeFly = 0, float lastScore = 0f, int gold = 1, int best = 0)
     {
-        var prefs = _machine.Prefs;
-        prefs.SetInt("LevelNum", level);
-        prefs.SetInt("LastUnLockLevel", unlocked);
-        prefs.SetInt("FreeFly", freeFly);
-        prefs.SetFloat("LastScoreCurrent", lastScore);
-        prefs.SetInt("sc", gold);
-        prefs.SetString("hss", GameSetting.Encrypt(best.ToString(CultureInfo.InvariantCulture)));
-        prefs.Flush();
+        _machine.SeedProgress(level, unlocked, freeFly, lastScore, gold, best);
         return _machine.Create(sceneIndex: 1, content: s =>
         {
             StoreFixture.MissionWidgets(s);

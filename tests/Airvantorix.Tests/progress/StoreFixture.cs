@@ -48,6 +48,18 @@ public sealed class StoreFixture : IDisposable
         return setting;
     }
 
+    /// <summary>Stores a player's progress as earlier runs would have left it, and flushes it.</summary>
+    public void SeedProgress(int level, int unlocked, int freeFly = 0, float banked = 0f, int gold = 1, int best = 0)
+    {
+        Prefs.SetInt("LevelNum", level);
+        Prefs.SetInt("LastUnLockLevel", unlocked);
+        Prefs.SetInt("FreeFly", freeFly);
+        Prefs.SetFloat("LastScoreCurrent", banked);
+        Prefs.SetInt("sc", gold);
+        Prefs.SetString("hss", GameSetting.Encrypt(best.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Prefs.Flush();
+    }
+
     public static SceneObject Add<T>(Scene scene, string name, bool active = true) where T : Behaviour, new()
     {
         var o = scene.CreateObject(name);

@@ -1,11 +1,13 @@
 using Airvantorix.Aircraft;
 using Airvantorix.Aircraft.Controls;
+using Airvantorix.Content.Pictures;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.Engine.Widgets;
+using Airvantorix.Progress;
 
 namespace Airvantorix.Content.Scenes;
 
@@ -25,26 +27,49 @@ public static class MissionHudBuilder
         var main = Screen(scene, SceneNames.CanvasMain, sortOrder: 0);
         BuildControls(scene, main.Object);
 
-        var progressText = scene.CreateObject("Text_ScoreCurrent", main.Object);
-        progressText.AddBehaviour(new TextLabel
-        {
-            Anchor = new RectF(0.36f, 0.012f, 0.28f, 0.035f), FontSize = 18, Alignment = TextAlignment.MiddleCenter,
-            Color = new Color32(235, 240, 245), Text = "",
-        });
-        var bar = scene.CreateObject("Slider_ScoreCurrent", main.Object);
-        bar.AddBehaviour(new Slider { Anchor = new RectF(0.36f, 0.05f, 0.28f, 0.018f), Interactable = false });
-
-        var pop = scene.CreateObject("Score_Anim", main.Object);
-        pop.AddBehaviour<AnimationController>();
-        var popText = scene.CreateObject("Score_Anim_Text", pop);
-        popText.AddBehaviour(new TextLabel
-        {
-            Anchor = new RectF(0.4f, 0.075f, 0.2f, 0.04f), FontSize = 24, Alignment = TextAlignment.MiddleCenter,
-            Color = new Color32(255, 214, 90), Bold = true, Text = "",
-        });
-
-        Panel(scene, SceneNames.CanvasWin, "Mission Complete", new Color32(120, 230, 140));
+        BuildScoreDisplay(scene, main.Object);
+        BuildWinPanel(scene);
         Panel(scene, SceneNames.CanvasFailed, "Mission Failed", new Color32(240, 110, 100));
+    }
+
+    /// <summary>
+    /// The mission's progress at the top centre (a plate naming the mission, the progress text and bar the
+    /// store fills) and under it the "+points" pop-up of each kill. The store's slider keeps the value and
+    /// the plate draws it.
+    /// </summary>
+    public static void BuildScoreDisplay(Scene scene, SceneObject parent)
+    {
+        var plateArea = Px(460, 10, 360, 46);
+        var bar = scene.CreateObject(GameSetting.SceneNames.SliderScoreCurrent, parent);
+        var slider = bar.AddBehaviour(new Slider { Anchor = plateArea, Interactable = false, Navigable = false });
+        slider.Enabled = false;
+        bar.AddBehaviour(new MissionProgressPlate { Anchor = plateArea, Progress = slider });
+        Label(scene, parent, GameSetting.SceneNames.TextScoreCurrent, Px(640, 13, 170, 24), "", 15, bold: true, align: TextAlignment.MiddleRight);
+
+        var pop = scene.CreateObject(GameSetting.SceneNames.ScoreAnim, parent);
+        var controller = pop.AddBehaviour<AnimationController>();
+        ScorePopup.AddStates(controller);
+        var popArea = Px(540, 62, 200, 40);
+        var shadow = Label(scene, pop, "Score_Anim_Shadow", popArea, "", 26, bold: true, align: TextAlignment.MiddleCenter);
+        var text = Label(scene, pop, GameSetting.SceneNames.ScoreAnimText, popArea, "", 26, bold: true, align: TextAlignment.MiddleCenter,
+            colour: ScorePalette.PopUp);
+        pop.AddBehaviour(new ScorePopup { Controller = controller, Label = text, Shadow = shadow });
+    }
+
+    /// <summary>
+    /// The win panel: the view dimmed behind a card that tells what the win paid (see <see cref="WinPanel"/>).
+    /// Hidden until the store shows it.
+    /// </summary>
+    public static void BuildWinPanel(Scene scene)
+    {
+        var screen = Screen(scene, SceneNames.CanvasWin, sortOrder: 10);
+        screen.Background = new Color32(4, 8, 14, 120);
+        scene.CreateObject("WinPanel", screen.Object).AddBehaviour(new WinPanel
+        {
+            Setting = scene.FindBehaviour<GameSetting>(),
+            PaintInsignia = (number, size) => RankInsignia.Paint(number, size),
+        });
+        screen.Object.SetActive(false);
     }
 
     /// <summary>
