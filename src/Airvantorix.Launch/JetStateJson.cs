@@ -24,6 +24,7 @@ public static class JetStateJson
         json.WriteNumber("gforce", Round(s.gforce));
         json.WriteNumber("tacckOffTimer", Round(s.tacckOffTimer));
         json.WriteBoolean("IsTackOff", s.IsTackOff);
+        json.WriteBoolean("IsManeuver", s.IsManeuver);
         WriteVector(json, "position", s.position);
         WriteVector(json, "euler", s.euler);
     }

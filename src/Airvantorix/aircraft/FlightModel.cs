@@ -97,6 +97,14 @@ public sealed class FlightModel
     /// <summary>Dead, or the death already handled.</summary>
     public bool IsDeadState => airPlaneState == AirPlaneState.Dead || isDead;
     public bool IsCrashing => airPlaneState == AirPlaneState.Crash || isCrash;
+    /// <summary>In the last flight step the jet dived at full throttle: the dive holds and builds its speed.</summary>
+    public bool IsDiving { get; private set; }
+
+    /// <summary>The nose must point this far below the horizon for a dive to build speed, degrees.</summary>
+    public const float DiveAngle = 10f;
+    /// <summary>A dive builds speed up to this many times the top speed.</summary>
+    public const float DiveLimit = 2.8f;
+    private const float Gravity = 9.81f;
 
     public Vector3 Position => _frame.Position;
     public Vector3 EulerAngles => Rotations.ToEuler(_frame.Rotation);
@@ -114,7 +122,7 @@ public sealed class FlightModel
         switch (airPlaneState)
         {
             case AirPlaneState.Landing: return Landing(dt, pilot, throttle, health);
-            case AirPlaneState.Fly: return Fly(dt, pilot, health, gearDown);
+            case AirPlaneState.Fly: return Fly(dt, pilot, throttle, health, gearDown);
             case AirPlaneState.Crash: return Crash(dt, pilot, health);
             case AirPlaneState.Dead: return Dead();
             default: return FlightEvents.None; // AutoPilot: declared, nothing enters it
@@ -148,9 +156,10 @@ public sealed class FlightModel
         return FlightEvents.None;
     }
 
-    private FlightEvents Fly(float dt, PilotInput pilot, float health, bool gearDown)
+    private FlightEvents Fly(float dt, PilotInput pilot, float throttle, float health, bool gearDown)
     {
         var events = FlightEvents.None;
+        Dive(dt, throttle);
         if (!isFreeFly)
         {
             if (tacckOffTimer <= ClimbOutEnd)
@@ -215,6 +224,20 @@ public sealed class FlightModel
         return events;
     }
 
+    /// <summary>
+    /// A dive at full throttle: with the nose more than 10° below the horizon and no manoeuvre flown, the pull of
+    /// gravity along the flight path adds to the speed (g × sin of the dive angle) up to 2.8 times the top
+    /// speed, and the throttle's slowing rule waits until the jet levels out or the throttle comes back. That is
+    /// how a jet reaches the sound barrier, far above the speed the throttle alone gives.
+    /// </summary>
+    private void Dive(float dt, float throttle)
+    {
+        float pitch = Rotations.Wrap180(EulerAngles.X); // positive: nose down
+        IsDiving = pitch > DiveAngle && throttle >= maxSpeed && !IsManeuvering;
+        if (IsDiving && speed < maxSpeed * DiveLimit)
+            speed = MathF.Min(maxSpeed * DiveLimit, speed + Gravity * MathF.Sin(pitch * Rotations.Deg2Rad) * dt);
+    }
+
     /// <summary>Falling after the health ran out: the pilot can still steer a little while it spins down.</summary>
     private FlightEvents Crash(float dt, PilotInput pilot, float health)
     {
@@ -260,7 +283,8 @@ public sealed class FlightModel
     public void FollowThrottle(float throttle, bool slowerHeld, bool fasterHeld, bool hasFuel)
     {
         if (airPlaneState == AirPlaneState.Crash) return;
-        if (throttle < speed || slowerHeld)
+        bool diveHolds = IsDiving && airPlaneState == AirPlaneState.Fly && !slowerHeld;
+        if ((throttle < speed && !diveHolds) || slowerHeld)
         {
             // Slowing stops at zero: a speed driven below zero would count as "below the throttle" and be
             // pushed up again, and a jet with the throttle closed would creep for ever.
@@ -350,6 +374,9 @@ public sealed class FlightModel
 
     private float BearingAngle(Vector3 from, Vector3 to) =>
         (MathF.Atan2(to.X - from.X, to.Z - from.Z) * Rotations.Rad2Deg - EulerAngles.Y - 90f) * Rotations.Deg2Rad;
+
+    /// <summary>Turns by Euler angles (degrees) about the jet's own axes.</summary>
+    public void Turn(Vector3 eulerDegrees) => Rotate(eulerDegrees);
 
     // Turns by Euler angles about the jet's own axes (on the right) or the world's (on the left).
     private void Rotate(Vector3 eulerDegrees) => _frame.Rotation = _frame.Rotation * Rotations.FromEuler(eulerDegrees);

@@ -24,16 +24,21 @@ public sealed class Jamming(float stealth)
         tempStealth = Math.Clamp(stealth, 2000f, 6000f);
     }
 
-    public IEnumerator ParazitEnabeled(FlightModel flight)
+    /// <summary>The cycles; <paramref name="switched"/> hears each switch (true on, false off).</summary>
+    public IEnumerator ParazitEnabeled(FlightModel flight, Action<bool>? switched = null)
     {
+        var off = Wait.Seconds(3f);
+        var on = Wait.Seconds(30f);
         while (true)
         {
-            yield return Wait.Seconds(3f);
+            yield return off;
             stealth += tempStealth;
             parazitState = JammingOn;
-            yield return Wait.Seconds(30f);
+            switched?.Invoke(true);
+            yield return on;
             stealth -= tempStealth;
             parazitState = "";
+            switched?.Invoke(false);
             if (flight.isDead) yield break;
         }
     }

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
+using Airvantorix.Content.Effects;
+using Airvantorix.Content.Jets;
 using Airvantorix.Engine.Rendering;
 using static Airvantorix.Aircraft.MoveAirBase;
 
@@ -9,8 +11,8 @@ namespace Airvantorix.Aircraft;
 
 /// <summary>
 /// What the jet shows and sounds like in flight: exhaust flames and engine sound following the engine
-/// power, wing-tip vapour trails, the manoeuvre vapour cone, the sound-barrier vapour ring and the
-/// blinking navigation lamp. Every effect object is optional.
+/// power, wing-tip vapour trails, the manoeuvre vapour cone, the sound-barrier bang with its vapour ring
+/// and cone, and the blinking navigation lamp. Every effect object is optional.
 /// </summary>
 public sealed class JetEffects
 {
@@ -24,14 +26,25 @@ public sealed class JetEffects
     public SceneObject? NightLamp;
     /// <summary>The vapour cone of the manoeuvres (scene object "ManuverEffect").</summary>
     public SceneObject? ManuverEffect;
-    /// <summary>Sound-barrier vapour ring.</summary>
+    /// <summary>Sound-barrier vapour ring (its particles) and cone (a shell round the jet); shown by the bang.</summary>
     public SceneObject? soundBreakSmoke;
-    /// <summary>Explosion effect created at death.</summary>
-    public Template? Explotion_fb;
+    /// <summary>The sound-barrier bang.</summary>
+    public AudioClip? soundBreak;
+    /// <summary>The flames in the nozzles, opened up with the engine power.</summary>
+    public Afterburner? afterburner;
     public bool soundBreakIsPlaye;
     public float soundBreakTimer;
 
+    /// <summary>Speed at which the bang sounds, and below which it is re-armed.</summary>
+    public const float SoundBarrierSpeed = 140f, SoundBarrierRearm = 135f;
+    /// <summary>How long the vapour of the bang lasts, seconds.</summary>
+    public const float SoundBarrierVapour = 5f;
+
     private AudioSource?[] _engineSounds = new AudioSource?[2];
+    private ParticleEmitter? _cone;
+    private ParticleEmitter? _ring;
+    private VapourShell? _shell;
+    private float _coneSize = 0.1f;
 
     /// <summary>The start size of the first exhaust emitter after the last engine-power update.</summary>
     public float EnginePower { get; private set; }
@@ -46,15 +59,19 @@ public sealed class JetEffects
         own.NightLamp = copy.CopyOf(NightLamp);
         own.ManuverEffect = copy.CopyOf(ManuverEffect);
         own.soundBreakSmoke = copy.CopyOf(soundBreakSmoke);
+        own.afterburner = copy.CopyOf(afterburner);
         own._engineSounds = new AudioSource?[_engineSounds.Length];
         return own;
     }
 
-    /// <summary>At creation: the engine sound sources are those on the objects of the first two exhaust emitters.</summary>
+    /// <summary>At creation: the engine sound sources are those on the objects of the first two exhaust emitters;
+    /// the sound barrier's vapour is found on its object.</summary>
     public void FindEngineSounds()
     {
         for (int j = 0; j < _engineSounds.Length; j++)
             _engineSounds[j] = j < enginePower.Count ? enginePower[j]?.Object.GetBehaviour<AudioSource>() : null;
+        _ring = soundBreakSmoke?.GetBehaviourInChildren<ParticleEmitter>(includeInactive: true);
+        _shell = soundBreakSmoke?.GetBehaviourInChildren<VapourShell>(includeInactive: true);
     }
 
     /// <summary>Engine sound and exhaust from the value (the speed, or 0 when dead). The engine sound rises in
@@ -82,6 +99,12 @@ public sealed class JetEffects
             emitter.StartSize = off ? 0f : j < EnginePowerStartSize.Length ? EnginePowerStartSize[j] : emitter.StartSize;
         }
         EnginePower = enginePower[0]?.StartSize ?? 0f;
+        if (afterburner is not null)
+        {
+            // The flames open up across the speed range and stay fully open beyond it (a dive); out when dead.
+            afterburner.Lit = !off;
+            afterburner.Throttle01 = (value - flight.minSpeed) / MathF.Max(1f, flight.maxSpeed - flight.minSpeed);
+        }
     }
 
     /// <summary>Vapour at the wing tips, each input step: it thickens while the pitch axis is near full
@@ -105,12 +128,33 @@ public sealed class JetEffects
         else foreach (var t in wingsTail) { if (t is not null) t.Width -= 0.0015f; }
     }
 
-    /// <summary>Re-arms the sound-barrier bang below 135 and fades its vapour ring.</summary>
-    public void SoundBarrierStep(float speed, float dt)
+    /// <summary>
+    /// The sound barrier, each physics step: at 140 (once, re-armed below 135) the living jet bangs on its own
+    /// sound source and shows its vapour, which thins over the following seconds and goes after five. Returns
+    /// whether it banged in this step (the caller shakes the camera).
+    /// </summary>
+    public bool SoundBarrierStep(float speed, bool alive, AudioSource? sound, float dt)
     {
-        if (speed < 135f) soundBreakIsPlaye = false;
+        bool bang = false;
+        if (soundBreak is not null && speed >= SoundBarrierSpeed && !soundBreakIsPlaye && alive)
+        {
+            soundBreakIsPlaye = true;
+            sound?.PlayOneShot(soundBreak);
+            soundBreakSmoke?.SetActive(true);
+            _ring?.Clear();
+            soundBreakTimer = 0f;
+            bang = true;
+        }
+        if (speed < SoundBarrierRearm) soundBreakIsPlaye = false;
         soundBreakTimer += dt;
-        if (soundBreakTimer > 5f && soundBreakSmoke is { ActiveSelf: true }) soundBreakSmoke.SetActive(false);
+        if (soundBreakTimer <= SoundBarrierVapour)
+        {
+            float lifetime = 0.4f / (soundBreakTimer + 1f);
+            if (_ring is not null) _ring.StartLifetime = lifetime;
+            if (_shell is not null) _shell.Strength = lifetime / 0.4f;
+        }
+        else if (soundBreakSmoke is { ActiveSelf: true }) soundBreakSmoke.SetActive(false);
+        return bang;
     }
 
     /// <summary>Start-up: the scene's vapour cone moves under the jet, hidden until a manoeuvre shows it.
@@ -122,8 +166,36 @@ public sealed class JetEffects
         cone.SetParent(jet, keepWorldPose: false);
         cone.LocalPosition = new Vector3(0f, 0.1f, 0.1f);
         cone.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        _cone = cone.GetBehaviourInChildren<ParticleEmitter>(includeInactive: true);
+        if (_cone is not null) _cone.StartLifetime = 0f;
+        ConeSize = 0.1f;
         cone.SetActive(false);
         return true;
+    }
+
+    /// <summary>Start size of the vapour cone's particles.</summary>
+    public float ConeSize
+    {
+        get => _coneSize;
+        set
+        {
+            _coneSize = value;
+            if (_cone is not null) _cone.StartSize = value;
+        }
+    }
+
+    /// <summary>Shows the vapour cone with particles of the given size.</summary>
+    public void ShowCone(float size)
+    {
+        ManuverEffect?.SetActive(true);
+        if (_cone is not null) _cone.StartLifetime = 0.06f;
+        ConeSize = size;
+    }
+
+    public void HideCone()
+    {
+        ManuverEffect?.SetActive(false);
+        if (_cone is not null) _cone.StartLifetime = 0f;
     }
 
     /// <summary>The lamp blinks once a second at the better graphics qualities (a routine to run), or is hidden.</summary>

@@ -14,23 +14,29 @@ public sealed class JetHull(float health)
     /// <summary>The jet ended in water.</summary>
     public bool isFallInWater;
 
-    /// <summary>A hit lowers the health; at zero the jet crashes in the air or dies on the runway.</summary>
-    public void Damage(float damage, FlightModel flight)
+    /// <summary>A hit lowers the health; at zero the jet crashes in the air or dies on the runway (in any other
+    /// state it stays as it is). Returns the health taken; a dead jet takes nothing.</summary>
+    public float Damage(float damage, FlightModel flight)
     {
-        if (flight.isDead) return;
-        health -= MathF.Abs(damage);
+        if (flight.isDead) return 0f;
+        float lost = MathF.Abs(damage);
+        health -= lost;
         if (health <= 0f) OutOfHealth(flight);
+        return lost;
     }
 
     /// <summary>A wheel met the ground at <paramref name="verticalVelocity"/>: on the runway the cost grows with
     /// the rolling speed, in the air it shrinks with the flying speed.</summary>
-    public void TouchDown(float verticalVelocity, FlightModel flight)
+    /// <remarks>Returns the health taken.</remarks>
+    public float TouchDown(float verticalVelocity, FlightModel flight)
     {
-        if (flight.isDead) return;
-        float v = verticalVelocity;
-        if (flight.airPlaneState == AirPlaneState.Landing) health -= MathF.Abs(v * flight.speed * 0.25f);
+        if (flight.isDead) return 0f;
+        float v = verticalVelocity, lost = 0f;
+        if (flight.airPlaneState == AirPlaneState.Landing) lost = MathF.Abs(v * flight.speed * 0.25f);
         // A wheel that meets the ground without sinking costs nothing, even at no speed.
-        else if (flight.airPlaneState == AirPlaneState.Fly && v != 0f) health -= MathF.Abs(v * 10f / flight.speed);
+        else if (flight.airPlaneState == AirPlaneState.Fly && v != 0f) lost = MathF.Abs(v * 10f / flight.speed);
+        health -= lost;
+        return lost;
     }
 
     private void OutOfHealth(FlightModel flight)

@@ -4,9 +4,13 @@ using Airvantorix.Aircraft.Controls;
 using Airvantorix.Content.Jets;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
+using Airvantorix.Engine.Audio;
+using Airvantorix.Engine.Device;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Widgets;
+using Airvantorix.Mission;
+using Airvantorix.Weapons;
 
 namespace Airvantorix.Aircraft;
 
@@ -15,8 +19,9 @@ namespace Airvantorix.Aircraft;
 /// messages the jet receives, and runs its parts in their fixed order each physics step. The parts hold
 /// the state: the flight model (motion, state machine, speed), the pilot's axes, the throttle, the fuel
 /// tank, the G meter, the region limits, the landing gear, the hull (health), the jamming (stealth), the
-/// effects and the texts. The jet's per-template values are one <see cref="JetTemplate"/>, set before
-/// creation and held whole.
+/// evasive manoeuvres, the dog-fight assist, the swing wings, the flight effects, the wreck, the warnings,
+/// the screen effects and the texts. The jet's per-template values are one <see cref="JetTemplate"/>, set
+/// before creation and held whole.
 /// </summary>
 public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
 {
@@ -25,6 +30,9 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     public enum CONTROLSYSTEM { titlControl, simpleJoystick, arrowControl }
 
     private IRadar? _radar;
+    private PlayerActions? _actions;
+    private WeaponSystem? _weaponSystem;
+    private GunBase? _gunBase;
 
     /// <summary>The jet's template values; set before creation (a jet without one flies the construction defaults).</summary>
     public JetTemplate Template { get; set; } = JetTemplate.Default;
@@ -33,6 +41,12 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
 
     public LandingGear Gear { get; private set; } = new();
     public JetEffects Effects { get; private set; } = new();
+    public SwingWings Wings { get; private set; } = new();
+    public JetWreck Wreck { get; private set; } = new();
+    public JetWarnings Warnings { get; private set; } = new();
+    public ScreenEffects Overlays { get; private set; } = new();
+    public Manoeuvres Manoeuvres { get; private set; } = new();
+    public DogFightAssist Assist { get; private set; } = new();
     public FlightModel Flight { get; private set; } = null!;
     public PilotInput Pilot { get; private set; } = null!;
     /// <summary>The on-screen joystick, arrow buttons, throttle and tilt switch, and the keys that work them.</summary>
@@ -59,6 +73,15 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     public PhysicsBody? Body { get; private set; }
     /// <summary>The radar contract of the object "Radar" found at start-up.</summary>
     public IRadar? radar => _radar;
+    /// <summary>The jet's own sound source (crash alarm, wreck, warnings, the bang, breathing).</summary>
+    public AudioSource? Sound { get; private set; }
+    /// <summary>The objects of the scene's camera manager, game manager and spawner, when the scene has them:
+    /// they hear the jet's crash and death.</summary>
+    public SceneObject? CameraManager, GameManager, Spawner;
+    /// <summary>The panels the death switches: the main in-game panel, the won and failed panels.</summary>
+    public SceneObject? Canvas_Main, Canvas_win, Canvas_failed;
+    /// <summary>The on-screen joystick's object, hidden at death.</summary>
+    public SceneObject? JoystickObject;
 
     // ----- the state other subsystems read and write by its design names -----
 
@@ -119,6 +142,12 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     {
         Gear = Gear.CopyFor(copy);
         Effects = Effects.CopyFor(copy);
+        Wings = Wings.CopyFor(copy);
+        Wreck = Wreck.CopyFor(copy);
+        Warnings = Warnings.CopyFor();
+        Overlays = Overlays.CopyFor();
+        Manoeuvres = new Manoeuvres();
+        Assist = new DogFightAssist();
     }
 
     protected override void OnCreate()
@@ -137,6 +166,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
 
         Body = Object.Body;
         if (Body is not null) Body.ContinuousCollision = true;
+        Sound = GetBehaviour<AudioSource>();
         Effects.FindEngineSounds();
         buildIndex = Scene.Index;
         Front_Pos ??= Object.FindChild("Front_Pos");
@@ -166,11 +196,12 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
 
         Pilot.ControlSystem = (CONTROLSYSTEM)Math.Clamp(settings.JoyStickUse, 0, 2);
         Controls.BindJoystick(this);
+        _actions = PlayerActions.Of(Scene);
 
         // Groups of look-ups: a group whose scene object is missing ends there and the next one runs.
         StartGroupAimPoint();
         StartGroupMain(settings);
-        Effects.AttachManoeuvreCone(Object, Scene.Find("ManuverEffect"));
+        Effects.AttachManoeuvreCone(Object, Scene.Find(ManuverEffectName));
 
         Scene.Events.Record(EventTypes.Spawn, Object);
     }
@@ -193,6 +224,9 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         Controls.BindToggle(this);
 
         Texts.Bind();
+        Warnings.Bind(Scene);
+        Overlays.Bind(Scene);
+        BindPanels();
         _radar = Contract.Get<IRadar>(Scene.Find(SceneNames.Radar));
 
         if (settings.HelpFuel == 1) Tank.fuelRedactionRate *= 0.5f;
@@ -201,8 +235,22 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
 
         if (Effects.NightLampRoutine(settings.GraphicQuality, Flight) is { } blink) StartRoutine(blink);
         if (!string.IsNullOrEmpty(settings.YourName)) Texts.PilotName = settings.YourName;
+        _weaponSystem = GetBehaviourInChildren<WeaponSystem>();
+        _gunBase = GetBehaviourInChildren<GunBase>();
+        BindManoeuvres();
         if (settings.ParazitPlus == 1) StartRoutine(ParazitEnabeled());
         Controls.BindHelpImage(Scene);
+    }
+
+    /// <summary>The panels the death switches, the won and failed ones hidden until the mission ends.</summary>
+    private void BindPanels()
+    {
+        Canvas_Main = Scene.FindIncludingInactive(SceneNames.CanvasMain);
+        Canvas_win = Scene.FindIncludingInactive(SceneNames.CanvasWin);
+        Canvas_failed = Scene.FindIncludingInactive(SceneNames.CanvasFailed);
+        Canvas_win?.SetActive(false);
+        Canvas_failed?.SetActive(false);
+        JoystickObject = Scene.FindIncludingInactive(SceneNames.VariableJoystick);
     }
 
     // ----- each physics step -----
@@ -212,7 +260,11 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         float dt = Clock.DeltaTime;
         GMeter.Update(Object.EulerAngles);
 
-        AfterStateStep(Flight.Step(dt, Pilot, Throttle.Value, Hull.health, Gear.openClose));
+        bool flying = airPlaneState == AirPlaneState.Fly;
+        var happened = Flight.Step(dt, Pilot, Throttle.Value, Hull.health, Gear.openClose);
+        // The manoeuvres end the flight step, even the one in which the health ran out.
+        if (flying) ManoeuvreStep();
+        AfterStateStep(happened);
 
         if (airPlaneState != AirPlaneState.Dead)
         {
@@ -230,7 +282,8 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         Texts.UpdateFuel(this);
         var middle = MiddleOfTerrain is { IsDestroyed: false } m ? m.Position : (Vector3?)null;
         Limits.Step(Flight, middle, Hull.health, Tank.fuel, buildIndex, dt);
-        Effects.SoundBarrierStep(speed, dt);
+        if (Effects.SoundBarrierStep(speed, !Flight.IsDeadState, Sound, dt)) BrokeSoundBarrier();
+        AssistLetGo();
     }
 
     private void AfterStateStep(FlightEvents happened)
@@ -250,6 +303,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     {
         Controls.InputStep(this);
         Effects.WingsTailStep(Pilot.VerticalAxis, airPlaneState);
+        if (Wings.HasParts) WingRotaion();
     }
 
     /// <summary>Tilt steering, each physics step while the tilt switch is on.</summary>
@@ -306,6 +360,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         state.gforce = GMeter.gforce;
         state.tacckOffTimer = Flight.tacckOffTimer;
         state.IsTackOff = Gear.IsTackOff;
+        state.IsManeuver = Flight.isOnManeuver;
         state.position = Object.Position;
         state.euler = Object.EulerAngles;
     }
@@ -362,26 +417,60 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
 
     // ----- hits, crash and death -----
 
-    /// <summary>A hit lowers the health; at zero the jet crashes in the air or dies on the runway.</summary>
-    public void Damage(float damage) => Hull.Damage(damage, Flight);
+    /// <summary>
+    /// A hit lowers the health; at zero the jet crashes in the air or dies on the runway. A big hit covers the
+    /// view in blood, a lesser one (not while crashing) in a lighter splash; none while the view is from the
+    /// target. Badly hurt, the jet smokes.
+    /// </summary>
+    public void Damage(float damage) => Hurt(damage, EventTypes.ByHit);
+
+    private void Hurt(float damage, string cause)
+    {
+        float lost = Hull.Damage(damage, Flight);
+        if (Flight.isDead) return;
+        if (ScreenEffects.Shown(Scene) && ScreenEffects.BloodFor(damage, Flight.isCrash) is var blood and >= 0)
+            StartRoutine(BloodShow(Overlays.DamageBlood_img[blood]));
+        Wreck.SmokeRule(Hull.health, Hull.isFallInWater);
+        if (lost > 0f) Scene.Events.Record(EventTypes.Damage, Object, value: lost, detail: cause);
+    }
 
     /// <summary>Touch-down damage reported by one of the jet's own wheels, priced by the body's sink rate.</summary>
     public void Damage(SceneObject GO)
     {
-        if (Gear.IsWheel(GO)) Hull.TouchDown(Body?.Velocity.Y ?? 0f, Flight);
+        if (!Gear.IsWheel(GO)) return;
+        float lost = Hull.TouchDown(Body?.Velocity.Y ?? 0f, Flight);
+        Wreck.SmokeRule(Hull.health, Hull.isFallInWater);
+        if (lost > 0f) Scene.Events.Record(EventTypes.Damage, Object, value: lost, detail: EventTypes.ByTouchDown);
     }
 
+    /// <summary>Fades a blood picture over the view; afterwards the pilot breathes hard if still alive.</summary>
+    public IEnumerator BloodShow(OverlayImage? imageBlood) => Overlays.BloodShow(imageBlood, Object, Sound);
+
+    /// <summary>A crack in the windscreen where a bullet struck.</summary>
+    public IEnumerator BrokenGlassShow(OverlayImage? imageBulletGlass) => Overlays.BrokenGlassShow(imageBulletGlass, Scene);
+
+    /// <summary>Any contact in the air costs 1000 × the body's own speed (what gravity and earlier contacts gave it)
+    /// and the other body's speed; the ground stops the jet; a bullet cracks the windscreen and shakes the view.</summary>
     protected override void OnContactEnter(in Contact contact)
     {
         if (airPlaneState != AirPlaneState.Landing)
         {
-            Damage((Body?.Velocity.Length() ?? 0f) * 1000f);
-            if (contact.Other.Body is { } otherBody) Damage(otherBody.Velocity.Length());
+            Hurt((Body?.Velocity.Length() ?? 0f) * 1000f, EventTypes.ByContact);
+            if (contact.Other.Body is { } otherBody) Hurt(otherBody.Velocity.Length(), EventTypes.ByContact);
         }
         if (contact.Other.CompareTag(Tags.Terrain))
         {
             speed = 0f;
             Throttle.Value = 0f;
+        }
+        if (contact.Other.CompareTag(Tags.Bullet) && !Flight.isDead)
+        {
+            if (ScreenEffects.Shown(Scene)) StartRoutine(BrokenGlassShow(Overlays.BrokenGlass_1_Image));
+            if (Scene.MainCamera?.Object is { } camera)
+            {
+                float distance = Vector3.Distance(Object.Position, camera.Position);
+                Messages.Broadcast(camera, MessageNames.DoShake, Math.Clamp(1f / distance, 0f, 1f));
+            }
         }
     }
 
@@ -394,36 +483,107 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         }
     }
 
-    /// <summary>The first crash step: the jet's systems are told, and it is tagged as falling.</summary>
+    // ----- warnings -----
+
+    /// <summary>A missile closes in: its sound, a line naming its kind and the warning icon.</summary>
+    public IEnumerator EnemyMissileAlert(SceneObject t)
+    {
+        string? kind = JetWarnings.LineFor(t);
+        var icon = (Scene.Services.Get<TextureLibrary>() ?? TextureLibrary.Shared).Load(JetWarnings.WarningIconPath);
+        Scene.Events.Record(EventTypes.Warning, Object, t, detail: EventTypes.MissileWarning);
+        return Warnings.EnemyMissileAlert(kind, !Flight.IsDeadState, Sound, icon);
+    }
+
+    /// <summary>A unit of tag <paramref name="t"/> locked its radar on the jet.</summary>
+    public IEnumerator isLockedToTarget(string t)
+    {
+        Scene.Events.Record(EventTypes.Warning, Object.Name, t, detail: EventTypes.LockWarning);
+        return Warnings.isLockedToTarget(t, !Flight.IsDeadState, Sound);
+    }
+
+    // ----- crash and death -----
+
+    /// <summary>The first crash step: the cockpit view, the alarm, the jet's systems told, tagged as falling.</summary>
     private void BeginCrash()
     {
+        Messages.Send(CameraManager, MessageNames.FrontCamera);
+        if (Sound is not null && Wreck.crashAlarm_fx is { } alarm)
+        {
+            Sound.Clip = alarm;
+            Sound.Loop = false;
+            Sound.Play();
+        }
         Messages.Broadcast(Object, MessageNames.IsCrash);
+        Effects.ConeSize = 0.01f;
         Object.Tag = Tags.crash;
         Scene.Events.Record(EventTypes.Crash, Object);
     }
 
-    /// <summary>The first dead step: tagged dead with its aim point, the others told, the explosion.</summary>
+    /// <summary>
+    /// The first dead step: tagged dead with its aim point, the mission lost on screen, smoke over the wreck,
+    /// the wreck broken up, the others told, the explosion, then fire on land or the splash in the sea.
+    /// </summary>
     private void Die()
     {
         Object.Tag = Tags.Dead;
         if (Front_Pos is not null) Front_Pos.Tag = Tags.Dead;
+        bool inWater = Hull.isFallInWater;
 
+        Canvas_Main?.SetActive(false);
+        Canvas_win?.SetActive(false);
+        Canvas_failed?.SetActive(true);
+        JoystickObject?.SetActive(false);
+
+        Wreck.SmokeAtDeath(inWater);
+        Wreck.BreakUp(Scene, Body?.Velocity ?? Vector3.Zero, Object.Position, Gear);
+
+        Messages.Send(CameraManager, MessageNames.MainCamera);
         var mainCamera = Scene.MainCamera?.Object;
         Messages.Send(mainCamera, MessageNames.IsDead);
-        if (Hull.isFallInWater) Messages.Send(mainCamera, MessageNames.IsDeadNull);
+        if (inWater) Messages.Send(mainCamera, MessageNames.IsDeadNull);
         Messages.Broadcast(Object, MessageNames.IsDead);
+        _gunBase?.IsDead();
+        _weaponSystem?.IsDead();
+        Messages.Send(CameraManager, MessageNames.IsDead);
+        Messages.Send(GameManager, MessageNames.IsDead);
+        Messages.Send(Spawner, MessageNames.IsDead);
 
         Explotion();
+        if (!inWater) Wreck.FireEnd_fb?.SetActive(true);
+        else if (Wreck.waterFallEnd_fb is { } splash) Scene.Pool(splash).Take(Object.Position, Quaternion.Identity);
+        WreckSound(inWater);
+
         Hull.health = 0f;
         Tank.fuel = 0f;
         Limits.ClearWarning();
-        Scene.Events.Record(EventTypes.Death, Object, detail: Hull.isFallInWater ? EventTypes.InWater : null);
+        Warnings.ClearLine();
+        Effects.wingsTail[0]?.Object.SetActive(false);
+        Scene.Services.Get<IDeviceActions>()?.Vibrate();
+        Scene.Events.Record(EventTypes.Death, Object, detail: inWater ? EventTypes.InWater : null);
+    }
+
+    /// <summary>The wreck burns on land; in the sea the splash is heard once.</summary>
+    private void WreckSound(bool inWater)
+    {
+        if (Sound is null) return;
+        if (Wreck.burningEndFire_fx is { } burning && !inWater)
+        {
+            Sound.Clip = burning;
+            Sound.Loop = true;
+            Sound.Play();
+        }
+        else if (Wreck.waterFallEnd_fx is { } splash)
+        {
+            Sound.Clip = splash;
+            Sound.Loop = false;
+            Sound.Play();
+        }
     }
 
     /// <summary>The explosion effect at the jet and a camera shake that fades with distance.</summary>
     public void Explotion()
     {
-        if (Effects.Explotion_fb is { } explosion) Scene.Instantiate(explosion, Object.Position, Object.Rotation);
+        if (Wreck.Explotion_fb is { } explosion) Scene.Pool(explosion).Take(Object.Position, Object.Rotation);
         var camera = Scene.MainCamera?.Object;
         if (camera is null) return;
         float distance = Vector3.Distance(Object.Position, camera.Position);
@@ -431,7 +591,104 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     }
 
     /// <summary>The jamming upgrade's routine: stealth bonus cycles until the jet is dead.</summary>
-    public IEnumerator ParazitEnabeled() => Jamming.ParazitEnabeled(Flight);
+    public IEnumerator ParazitEnabeled() => Jamming.ParazitEnabeled(Flight, RecordJamming);
+
+    private void RecordJamming(bool on) =>
+        Scene.Events.Record(EventTypes.Jamming, Object, value: Jamming.stealth, detail: on ? EventTypes.On : EventTypes.Off);
+
+    // ----- evasive manoeuvres, the dog-fight assist, slow motion, flight effects -----
+
+    public const string ManuverEffectName = "ManuverEffect";
+    /// <summary>The shake of the view as the jet breaks the sound barrier.</summary>
+    public const float SoundBarrierShake = 0.05f;
+
+    /// <summary>Start-up: the manoeuvre buttons start their manoeuvres, shown only for jets that handle well enough.</summary>
+    private void BindManoeuvres()
+    {
+        var first = Scene.FindIncludingInactive(Manoeuvres.FirstButtonName)?.GetBehaviour<Button>();
+        var second = Scene.FindIncludingInactive(Manoeuvres.SecondButtonName)?.GetBehaviour<Button>();
+        Manoeuvres.Bind(first, second, Flight.baseHandling, () => StartRoutine(CobraManover()), () => StartRoutine(CobraManover_2()));
+    }
+
+    /// <summary>The first evasive manoeuvre (its button); only in flight with the gear up and the other not running.</summary>
+    public IEnumerator CobraManover() => Manoeuvres.Begin(0, this, RecordManoeuvreStart, () => Invoke(DelayedCalls.ResetCobraManover, 0f)) ?? Nothing();
+
+    /// <summary>The second evasive manoeuvre (its button).</summary>
+    public IEnumerator CobraManover_2() => Manoeuvres.Begin(1, this, RecordManoeuvreStart, () => Invoke(DelayedCalls.ResetCobraManover2, 0f)) ?? Nothing();
+
+    private static IEnumerator Nothing()
+    {
+        yield break;
+    }
+
+    /// <summary>Re-arms the first manoeuvre's button (25 s after it began), if the jet still flies.</summary>
+    public void ResetCobraManover() => Manoeuvres.Reset(0, Flight);
+
+    public void ResetCobraManover_2() => Manoeuvres.Reset(1, Flight);
+
+    private void RecordManoeuvreStart(int which) =>
+        Scene.Events.Record(EventTypes.Manoeuvre, Object, value: which + 1, detail: EventTypes.Start);
+
+    private void ManoeuvreStep()
+    {
+        int ended = Manoeuvres.Step(this, Clock.DeltaTime);
+        if (ended > 0) Scene.Events.Record(EventTypes.Manoeuvre, Object, value: ended, detail: EventTypes.End);
+    }
+
+    /// <summary>An angular impulse about the jet's own x axis (negative lifts the nose); it acts for one step,
+    /// as the flight step clears the spin before the next.</summary>
+    internal void PitchImpulse(float amount) => Body?.AddTorqueImpulse(Object.Right * amount);
+
+    /// <summary>The second manoeuvre's strong phase lets the chase camera fall back (the camera rig reads it).</summary>
+    internal void SlowChaseCamera() => ChaseFollowSmoothing = -0.1f;
+
+    /// <summary>The follow-speed smoothing the second manoeuvre asks of the chase camera (none until asked).</summary>
+    public float? ChaseFollowSmoothing { get; set; }
+
+    /// <summary>Asks the scene's game-play manager for slow motion.</summary>
+    internal void RequestSlowMotion(float seconds, SceneObject? target, bool byPilot = false)
+    {
+        var plays = Scene.All<GamePlay>();
+        if (plays.Count > 0) plays[0].SlowMotion(seconds);
+        Scene.Events.Record(EventTypes.SlowMotion, Object, target, seconds, byPilot ? EventTypes.ByPilot : EventTypes.ByManoeuvre);
+    }
+
+    /// <summary>One step of the dog-fight assist (each input step while held).</summary>
+    public void DogFight()
+    {
+        var (tookHold, target) = Assist.Step(this, Clock.DeltaTime, Clock.StepCount);
+        if (tookHold) Scene.Events.Record(EventTypes.Assist, Object, target, detail: EventTypes.On);
+    }
+
+    /// <summary>The assist's button was let go: the ramp starts again from rest.</summary>
+    public void NoDogFight() => Flight.smoothDogFightTimer = DogFightAssist.Idle;
+
+    private void AssistLetGo()
+    {
+        if (Assist.LetGo(Clock.StepCount)) Scene.Events.Record(EventTypes.Assist, Object, detail: EventTypes.Off);
+    }
+
+    /// <summary>The name of the main camera's object (empty without one).</summary>
+    public string MainCameraName => Scene.MainCamera?.Object.Name ?? "";
+
+    /// <summary>Swing wings, each input step: they sweep back as the speed rises and forward as it falls.</summary>
+    public void WingRotaion() => Wings.WingRotaion(speed, Clock.DeltaTime);
+
+    private void BrokeSoundBarrier()
+    {
+        if (Scene.MainCamera?.Object is { } camera) Messages.Broadcast(camera, MessageNames.DoShake, SoundBarrierShake);
+        Scene.Events.Record(EventTypes.SoundBarrier, Object, value: speed);
+    }
+
+    /// <summary>Presses of the pilot's manoeuvre and slow-motion actions, read once a frame. A manoeuvre key starts its
+    /// manoeuvre itself only where the scene has no button for it (a button is pressed by its key).</summary>
+    protected override void OnFrame()
+    {
+        if (_actions is null || Flight.IsDeadState) return;
+        if (Manoeuvres.cobraManover is null && _actions.WasPressed(PlayerAction.Manoeuvre)) StartRoutine(CobraManover());
+        if (Manoeuvres.cobraManover_2 is null && _actions.WasPressed(PlayerAction.Manoeuvre2)) StartRoutine(CobraManover_2());
+        if (_actions.WasPressed(PlayerAction.SlowMotion)) RequestSlowMotion(Manoeuvres.SlowMotionSeconds, radar?.SelectedTarget, byPilot: true);
+    }
 }
 
 /// <summary>A radar that can tell its reach (answered by the jet's own radar component).</summary>

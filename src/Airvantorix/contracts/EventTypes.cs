@@ -13,6 +13,20 @@ public static class EventTypes
     public const string Crash = "crash";
     /// <summary>An aircraft was destroyed; detail <see cref="InWater"/> when it ended in the sea.</summary>
     public const string Death = "death";
+    /// <summary>An evasive manoeuvre began or ended: value 1 or 2 (which one), detail <see cref="Start"/> or <see cref="End"/>.</summary>
+    public const string Manoeuvre = "manoeuvre";
+    /// <summary>The dog-fight assist took hold (detail <see cref="On"/>, other the target it turns to) or let go (<see cref="Off"/>).</summary>
+    public const string Assist = "assist";
+    /// <summary>Slow motion was asked for (value its length); detail <see cref="ByManoeuvre"/> or <see cref="ByPilot"/>.</summary>
+    public const string SlowMotion = "slowmotion";
+    /// <summary>The jet broke the sound barrier; the value is its speed.</summary>
+    public const string SoundBarrier = "soundbarrier";
+    /// <summary>The jet lost health: value the health lost, detail <see cref="ByHit"/>, <see cref="ByContact"/> or <see cref="ByTouchDown"/>.</summary>
+    public const string Damage = "damage";
+    /// <summary>The jet's pilot was warned: detail <see cref="MissileWarning"/> (other the missile) or <see cref="LockWarning"/> (other the locking unit's tag).</summary>
+    public const string Warning = "warning";
+    /// <summary>The jamming upgrade switched on or off (detail); the value is the stealth after the change.</summary>
+    public const string Jamming = "jamming";
     /// <summary>A radar selected a target: subject the radar's unit, other the target.</summary>
     public const string Lock = "lock";
     /// <summary>A radar's selection moved away from a target or its target vanished.</summary>
@@ -54,4 +68,15 @@ public static class EventTypes
     public const string TiltOn = "tilt on";
     public const string TiltOnMouse = "tilt on, mouse steering";
     public const string TiltOff = "tilt off";
+    public const string Start = "start";
+    public const string End = "end";
+    public const string On = "on";
+    public const string Off = "off";
+    public const string ByManoeuvre = "manoeuvre";
+    public const string ByPilot = "pilot";
+    public const string ByHit = "hit";
+    public const string ByContact = "contact";
+    public const string ByTouchDown = "touchdown";
+    public const string MissileWarning = "missile";
+    public const string LockWarning = "lock";
 }

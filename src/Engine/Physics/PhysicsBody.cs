@@ -24,6 +24,7 @@ public sealed class PhysicsBody
     private float _drag;
     private float _angularDrag;
     private Vector3 _centreOfMass;
+    private Vector3? _inertia;
     private Vector3 _force;
 
     // The pose handed in by Teleport/MoveTo, returned bit for bit while the engine pose is unchanged.
@@ -213,6 +214,23 @@ public sealed class PhysicsBody
             Require.Positive(value, nameof(value));
             ThrowIfRemoved();
             _mass = value;
+            UpdateMassProperties();
+        }
+    }
+
+    /// <summary>
+    /// Principal moments of inertia about the body's own axes through the centre of mass (kg·m²), or none
+    /// (the default): the solid colliders' shapes scaled to the mass. Set it where the shapes are only a
+    /// contact hull and the body must turn as the real thing would (a jet answering an angular impulse).
+    /// </summary>
+    public Vector3? Inertia
+    {
+        get => _inertia;
+        set
+        {
+            if (value is { } v) Require.PositiveComponents(v, nameof(value));
+            ThrowIfRemoved();
+            _inertia = value;
             UpdateMassProperties();
         }
     }
@@ -435,7 +453,7 @@ public sealed class PhysicsBody
     }
 
     /// <summary>
-    /// Puts kind, mass, drag, gravity, fast-body handling, centre of mass and every collider's geometry,
+    /// Puts kind, mass, inertia, drag, gravity, fast-body handling, centre of mass and every collider's geometry,
     /// role and enabled flag back as another body has them, and stops all motion; only what differs is
     /// changed. False when the colliders no longer match the other body's one for one.
     /// </summary>
@@ -454,6 +472,7 @@ public sealed class PhysicsBody
         if (_kind != source._kind) Kind = source._kind;
         if (_centreOfMass != source._centreOfMass) CenterOfMass = source._centreOfMass;
         if (_mass != source._mass) Mass = source._mass;
+        if (_inertia != source._inertia) Inertia = source._inertia;
         _drag = source._drag;
         _angularDrag = source._angularDrag;
         if (UseGravity != source.UseGravity) UseGravity = source.UseGravity;
@@ -655,6 +674,11 @@ public sealed class PhysicsBody
     private void UpdateMassProperties()
     {
         if (_kind == BodyKind.Static) return;
+        if (_inertia is { } given)
+        {
+            Rigid.SetMassInertia(JSymmetricMatrix.CreateScale(given.X, given.Y, given.Z), _mass);
+            return;
+        }
         // Each transformed shape reports its inertia about the body's origin, which is the centre of mass,
         // so the parallel-axis terms are already in; triggers carry no mass.
         JSymmetricMatrix inertia = JSymmetricMatrix.Zero;

@@ -27,7 +27,7 @@ public sealed class JetEventsTests
         rig.Jet.speed = 0f;
         rig.Step(3);
 
-        Assert.Equal(["spawn", "takeoff", "gear up", "crash", "death"], rig.Events.Events.Select(Describe));
+        Assert.Equal(["spawn", "takeoff", "gear up", "damage hit", "crash", "death"], rig.Events.Events.Select(Describe));
         Assert.All(rig.Events.Events, e => Assert.Equal("Mig 29", e.Subject));
         var times = rig.Events.Events.Select(e => e.Step).ToList();
         Assert.Equal(times.Order(), times);

@@ -27,6 +27,8 @@ internal sealed class JetRig : IDisposable
     public EventRecorder Events { get; } = new();
     public InputState Input { get; }
     public WidgetSystem Widgets { get; } = new();
+    /// <summary>What the scene's sound sources played (clip names, volumes, loops).</summary>
+    public SilentAudioBackend Audio { get; } = new();
     private GameFrame? _frame;
 
     private JetRig(Scene scene, InputState input)
@@ -39,9 +41,10 @@ internal sealed class JetRig : IDisposable
     /// <param name="configure">Sets up the jet's parts before creation (effect objects …).</param>
     /// <param name="settings">Stored preference values ("HelpFuel" = 1 …); none means no settings store.</param>
     /// <param name="content">Adds further scene objects before loading finishes.</param>
+    /// <param name="player">Builds the named jet of the catalogue as the game does (model, body, effects) instead of a bare one.</param>
     public static JetRig Create(Func<JetTemplate, JetTemplate>? template = null, Action<MoveAirBase>? configure = null, (string Key, int Value)[]? settings = null,
         bool withMiddle = true, Vector3? position = null, Action<Scene>? content = null, int sceneIndex = 1, bool withBody = true,
-        bool withControls = true)
+        bool withControls = true, string? player = null)
     {
         var scene = new Scene(sceneIndex, "test", seed: 7);
         var input = new InputState(new NullInputSource());
@@ -49,6 +52,7 @@ internal sealed class JetRig : IDisposable
         scene.Events.Attach(rig.Events);
         input.Source = rig.Keys;
         scene.Services.Add(input);
+        scene.Services.Add(new AudioSystem(rig.Audio));
         if (settings is not null)
         {
             var store = new MemoryPreferenceStore();
@@ -60,11 +64,20 @@ internal sealed class JetRig : IDisposable
         // As on the battle map, the controls come before the jet (a held button posts before the jet's step).
         if (withControls) MissionHudBuilder.Build(scene);
 
-        var jetObject = scene.CreateObject("Mig 29");
+        var jetObject = scene.CreateObject(player ?? "Mig 29");
         jetObject.Tag = Tags.Player;
         jetObject.Position = position ?? new Vector3(0f, 300f, 0f);
-        if (withBody) scene.AttachBody(jetObject);
-        rig.Jet = jetObject.AddBehaviour(new MoveAirBase { Template = template?.Invoke(JetTemplate.Default) ?? JetTemplate.Default });
+        if (player is not null)
+        {
+            var model = JetCatalogue.Get(player);
+            PlayerJetBuilder.Build(jetObject, template?.Invoke(model) ?? model);
+            rig.Jet = jetObject.GetBehaviour<MoveAirBase>()!;
+        }
+        else
+        {
+            if (withBody) scene.AttachBody(jetObject);
+            rig.Jet = jetObject.AddBehaviour(new MoveAirBase { Template = template?.Invoke(JetTemplate.Default) ?? JetTemplate.Default });
+        }
         configure?.Invoke(rig.Jet);
         content?.Invoke(scene);
         scene.FinishLoading();
@@ -95,7 +108,46 @@ internal sealed class JetRig : IDisposable
             _frame.Run(_frame.Count * FrameSeconds, FrameSeconds, new SurfaceSize(1280, 720));
     }
 
+    /// <summary>The clips played so far, in order.</summary>
+    public IEnumerable<string> Played => Audio.Events.Where(e => e.Kind == AudioEventKind.Play).Select(e => e.Clip);
+
     public void Dispose() => Scene.Dispose();
+}
+
+/// <summary>The object "Radar" with a radar whose selected target the test sets.</summary>
+internal sealed class TestRadar : Behaviour, IRadar
+{
+    public SceneObject? Target;
+    public SceneObject? SelectedTarget => Target;
+
+    public static TestRadar AddTo(Scene scene) => scene.CreateObject(SceneNames.Radar).AddBehaviour(new TestRadar());
+}
+
+/// <summary>Counts the messages an object receives, in order (a camera manager, a main camera, a spawner …).</summary>
+internal sealed class MessageProbe : Behaviour
+{
+    public List<string> Heard { get; } = [];
+    /// <summary>A log several probes share, as "object: message", to see the order across objects.</summary>
+    public List<string>? Shared;
+    public float LastShake;
+
+    public void FrontCamera() => Hear(MessageNames.FrontCamera);
+    public void MainCamera() => Hear(MessageNames.MainCamera);
+    public void IsDead() => Hear(MessageNames.IsDead);
+    public void IsDeadNull() => Hear(MessageNames.IsDeadNull);
+    public void IsCrash() => Hear(MessageNames.IsCrash);
+
+    public void DoShake(float intensity)
+    {
+        Hear(MessageNames.DoShake);
+        LastShake = intensity;
+    }
+
+    private void Hear(string message)
+    {
+        Heard.Add(message);
+        Shared?.Add($"{Object.Name}: {message}");
+    }
 }
 
 /// <summary>An input source whose held keys the test sets.</summary>

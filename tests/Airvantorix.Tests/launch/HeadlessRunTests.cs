@@ -87,7 +87,7 @@ public class HeadlessRunTests : IDisposable
         var (trace, _) = Run("fields", seed: 1);
         var first = JsonDocument.Parse(trace.Split('\n')[0]).RootElement;
         foreach (var field in new[] { "step", "t", "airPlaneState", "speed", "minSpeed", "maxSpeed", "throttle", "fuel", "health",
-                     "handling", "baseHandling", "gforce", "tacckOffTimer", "IsTackOff", "position", "euler" })
+                     "handling", "baseHandling", "gforce", "tacckOffTimer", "IsTackOff", "IsManeuver", "position", "euler" })
             Assert.True(first.TryGetProperty(field, out _), field);
         Assert.Equal(3, first.GetProperty("position").GetArrayLength());
         Assert.Equal(1, first.GetProperty("step").GetInt32());

@@ -139,6 +139,26 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void A_given_inertia_replaces_the_shapes_own_and_goes_back_to_it_when_cleared()
+    {
+        using var world = new PhysicsWorld { Gravity = Vector3.Zero };
+        var body = world.AddCrate(Vector3.Zero);
+        body.Mass = 6;
+        body.Inertia = new Vector3(4, 1, 1);
+        body.Mass = 12; // a later mass keeps the given moments
+
+        body.AddTorqueImpulse(new Vector3(2, 0, 0));
+        body.AddTorqueImpulse(new Vector3(0, 0, 3));
+        Assert.Equal(new Vector3(0.5f, 0, 3), body.AngularVelocity);
+
+        body.AngularVelocity = Vector3.Zero;
+        body.Inertia = null; // the cube's own again: 12 kg, I = 2
+        body.AddTorqueImpulse(new Vector3(2, 0, 0));
+        Assert.Equal(1f, body.AngularVelocity.X, 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Inertia = new Vector3(1, 0, 1));
+    }
+
+    [Fact]
     public void Moving_the_centre_of_mass_keeps_the_pivot_and_turns_the_body_about_the_new_centre()
     {
         using var world = new PhysicsWorld { Gravity = Vector3.Zero };

@@ -14,6 +14,7 @@ public sealed class Afterburner : Behaviour
 {
     private const int Segments = 12;
     private readonly List<(SceneObject Flame, float Length)> _flames = [];
+    private readonly List<SceneObject> _glows = [];
     private readonly Material _flame = new(Color32.White, BlendKind.Additive) { Emissive = true, DoubleSided = true };
     private readonly Material _glow = new(Color32.White, BlendKind.Additive) { Emissive = true, DoubleSided = true };
     private float _throttle = 0.6f;
@@ -24,6 +25,9 @@ public sealed class Afterburner : Behaviour
         get => _throttle;
         set => _throttle = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
+
+    /// <summary>Off puts the fire out (a dead engine): neither flames nor glow are drawn.</summary>
+    public bool Lit { get; set; } = true;
 
     /// <summary>Length of the flame at full throttle, per metre of nozzle width.</summary>
     public const float LengthPerWidth = 4.6f;
@@ -42,6 +46,7 @@ public sealed class Afterburner : Behaviour
             flame.LocalPosition = exit.Centre;
             flame.AddBehaviour(new MeshRenderer { Mesh = FlameMesh(exit), Material = burner._flame });
             burner._flames.Add((flame, exit.HalfWidth * 2f * LengthPerWidth));
+            burner._glows.Add(glow);
         }
         burner.Apply();
         return burner;
@@ -51,12 +56,17 @@ public sealed class Afterburner : Behaviour
     protected override void OnCopied(TemplateCopy copy)
     {
         for (int i = 0; i < _flames.Count; i++) _flames[i] = (copy.CopyOf(_flames[i].Flame)!, _flames[i].Length);
+        for (int i = 0; i < _glows.Count; i++) _glows[i] = copy.CopyOf(_glows[i])!;
     }
 
     protected override void OnFrame() => Apply();
 
     private void Apply()
     {
+        foreach (var (flame, _) in _flames)
+            if (flame.ActiveSelf != Lit) flame.SetActive(Lit);
+        foreach (var glow in _glows)
+            if (glow.ActiveSelf != Lit) glow.SetActive(Lit);
         float t = _throttle;
         // A little unsteadiness, different per frame but the same in every run.
         long frame = Scene.Clock.FrameCount;

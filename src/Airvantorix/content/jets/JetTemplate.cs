@@ -51,6 +51,13 @@ public sealed record JetTemplate
     public required float RadarDistance { get; init; }
     /// <summary>Mass of the physics body in kilograms.</summary>
     public float Mass { get; init; } = 12000f;
+    /// <summary>
+    /// Moments of inertia of the body about its pitch, yaw and roll axes (kg·m²). The second evasive
+    /// manoeuvre turns the jet by angular impulses on its body, so the pitch moment sets how far it goes: at
+    /// 14 000 the impulses lift the nose from level flight to just past the vertical within two seconds, hold it
+    /// there hanging at walking pace, and let it fall back through the horizon to a shallow dive.
+    /// </summary>
+    public System.Numerics.Vector3 Inertia { get; init; } = new(14000f, 17000f, 6000f);
     /// <summary>Nominal start size of each exhaust flame.</summary>
     public float ExhaustStartSize { get; init; } = 0.7f;
 

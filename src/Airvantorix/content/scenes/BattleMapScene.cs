@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airvantorix.Content.Effects;
 using Airvantorix.Content.Terrain;
 using Airvantorix.Content.Weapons;
 using Airvantorix.Contracts;
@@ -37,11 +38,14 @@ public static class BattleMapScene
         var scene = new Scene(Index, Name, seed) { Services = services };
         PlayerJetBuilder.RegisterAll(scene.Templates);
         WeaponTemplates.Register(scene.Templates);
+        EffectTemplates.RegisterAll(scene.Templates);
 
         // The settings store comes first: every later creation hook may read it.
         var settings = scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
         MissionHudBuilder.Build(scene);
         WeaponPanel.Build(scene);
+        scene.CreateObject(nameof(GamePlay)).AddBehaviour<GamePlay>();
+        JetEquipment.AddManoeuvreCone(scene);
 
         SetUpEnvironment(scene);
         AddTerrain(scene, map, scenery);

@@ -1,7 +1,9 @@
 using Airvantorix.Aircraft;
 using Airvantorix.Aircraft.Controls;
 using Airvantorix.Content.Pictures;
+using Airvantorix.Content.Effects;
 using Airvantorix.Contracts;
+using Airvantorix.Mission;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Drawing;
@@ -30,6 +32,56 @@ public static class MissionHudBuilder
         BuildScoreDisplay(scene, main.Object);
         BuildWinPanel(scene);
         Panel(scene, SceneNames.CanvasFailed, "Mission Failed", new Color32(240, 110, 100));
+        BuildFailurePanel(scene);
+        BuildDamageOverlays(scene, main.Object);
+    }
+
+    /// <summary>What the failed panel says beside its title: how the jet was lost and how to go on.</summary>
+    public static void BuildFailurePanel(Scene scene)
+    {
+        if (scene.FindIncludingInactive(SceneNames.CanvasFailed) is not { } failed) return;
+        var hint = scene.CreateObject("Failed_Hint", failed);
+        hint.AddBehaviour(new TextLabel
+        {
+            Anchor = new RectF(0.25f, 0.5f, 0.5f, 0.06f), FontSize = 22, Alignment = TextAlignment.MiddleCenter,
+            Color = new Color32(235, 238, 242), Text = "Your jet was destroyed.   Esc: leave the game",
+        });
+    }
+
+    /// <summary>
+    /// The pictures laid over the view when the jet is hurt (the heavy and light blood, the cracked windscreen),
+    /// the event line with its warning icon, and the slow-motion bar. All start hidden (the line empty); the
+    /// jet shows them.
+    /// </summary>
+    public static void BuildDamageOverlays(Scene scene, SceneObject main)
+    {
+        ScreenArt.Register(scene.Services.Get<TextureLibrary>() ?? TextureLibrary.Shared);
+        var overlays = Screen(scene, "Canvas_Damage", sortOrder: 5).Object;
+        Overlay(scene, overlays, ScreenEffects.Blood1Name, RectF.Unit, ScreenArt.HeavyBlood);
+        Overlay(scene, overlays, ScreenEffects.Blood2Name, RectF.Unit, ScreenArt.LightBlood);
+        // A square of two thirds of the screen's height, laid where the bullet struck.
+        Overlay(scene, overlays, ScreenEffects.BrokenGlassName, new RectF(0f, 0f, 0.375f, 0.667f), ScreenArt.BrokenGlass).Square = true;
+
+        scene.CreateObject(JetWarnings.EventTextName, main).AddBehaviour(new TextLabel
+        {
+            Anchor = new RectF(0.2f, 0.2f, 0.6f, 0.05f), FontSize = 24, Bold = true, Alignment = TextAlignment.MiddleCenter,
+            Color = Color32.White, Text = "",
+        });
+        var icon = scene.CreateObject(JetWarnings.WarningImageName, main);
+        icon.AddBehaviour(new Image { Anchor = new RectF(0.4766f, 0.255f, 0.0469f, 0.0833f) });
+        icon.SetActive(false);
+
+        var slow = scene.CreateObject(GamePlay.SliderName, main);
+        slow.AddBehaviour(new Slider { Anchor = new RectF(0.4f, 0.095f, 0.2f, 0.012f), Interactable = false });
+        slow.SetActive(false);
+    }
+
+    private static OverlayImage Overlay(Scene scene, SceneObject parent, string name, RectF anchor, Texture texture)
+    {
+        var o = scene.CreateObject(name, parent);
+        var image = o.AddBehaviour(new OverlayImage { Anchor = anchor, Texture = texture });
+        o.SetActive(false);
+        return image;
     }
 
     /// <summary>

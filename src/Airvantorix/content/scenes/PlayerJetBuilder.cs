@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Aircraft;
+using Airvantorix.Content.Effects;
 using Airvantorix.Content.Jets;
 using Airvantorix.Content.Weapons;
 using Airvantorix.Contracts;
@@ -38,8 +39,8 @@ public static class PlayerJetBuilder
         var flight = new MoveAirBase { Template = template };
         flight.Effects.EnginePowerStartSize = [.. model.ExhaustPoints.Select(_ => template.ExhaustStartSize)];
         jet.AddBehaviour(flight);
-        jet.AddBehaviour(new MeshRenderer { Mesh = model.Mesh, Material = model.Material });
-        Afterburner.Attach(scene, jet, model);
+        var hull = jet.AddBehaviour(new MeshRenderer { Mesh = model.Mesh, Material = model.Material });
+        var burner = Afterburner.Attach(scene, jet, model);
 
         // The body supplies gravity, drag and contacts; the flight model moves the object itself.
         var body = scene.AttachBody(jet, BodyKind.Dynamic);
@@ -51,6 +52,7 @@ public static class PlayerJetBuilder
         body.AddCapsule((min + max) * 0.5f, radius, MathF.Max(size.Z, 2f * radius + 0.1f), CapsuleAxis.Z);
         body.AddBox(new Vector3((min.X + max.X) * 0.5f, (min.Y + max.Y) * 0.5f, (min.Z + max.Z) * 0.5f),
             new Vector3(size.X, MathF.Max(0.3f, size.Y * 0.15f), size.Z * 0.35f));
+        body.Inertia = template.Inertia;
 
         var radar = scene.CreateObject(SceneNames.Radar, jet);
         radar.LocalPosition = model.FrontPos * 0.5f;
@@ -106,6 +108,7 @@ public static class PlayerJetBuilder
             });
             if (side == 1) trail.SetActive(false);
         }
+        JetEquipment.Equip(jet, flight, model, hull, burner);
     }
 
     private static SceneObject AddWheel(Scene scene, SceneObject jet, string name, Vector3 localPosition)

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Airvantorix.Engine.Drawing;
+using Airvantorix.Engine.Rendering;
+using Airvantorix.Radar;
+
+namespace Airvantorix.Content.Effects;
+
+/// <summary>
+/// The pictures laid over the screen when the jet is hurt, painted once on first use: two blood overlays
+/// (white, so the screen effect's red tint colours them; the heavy one splashes in from every edge, the
+/// light one from the corners only), the star of a cracked windscreen, and the warning icon "UI\warningIcon1".
+/// </summary>
+public static class ScreenArt
+{
+    public const string WarningIconPath = "UI\\warningIcon1";
+
+    private static readonly Lazy<Texture> Heavy = new(() => Blood("Blood_1", seed: 11, blobs: 46, corners: false));
+    private static readonly Lazy<Texture> Light = new(() => Blood("Blood_2", seed: 23, blobs: 18, corners: true));
+    private static readonly Lazy<Texture> Crack = new(CrackedGlass);
+    private static readonly Lazy<Texture> Icon = new(WarningTriangle);
+
+    public static Texture HeavyBlood => Heavy.Value;
+    public static Texture LightBlood => Light.Value;
+    public static Texture BrokenGlass => Crack.Value;
+    public static Texture WarningIcon => Icon.Value;
+
+    /// <summary>Registers the warning icon under its resource path.</summary>
+    public static void Register(TextureLibrary library)
+    {
+        if (!library.Contains(WarningIconPath)) library.Register(WarningIconPath, WarningIcon);
+    }
+
+    private const int BloodWidth = 480, BloodHeight = 270;
+
+    /// <summary>Ragged splashes with satellite drops and runs, thickest at the screen's edges.</summary>
+    private static Texture Blood(string name, int seed, int blobs, bool corners)
+    {
+        var alpha = new float[BloodWidth * BloodHeight];
+        var shade = new float[BloodWidth * BloodHeight];
+        var rng = new Random(seed);
+        for (int i = 0; i < blobs; i++)
+        {
+            var c = EdgePoint(rng, corners);
+            float r = 10f + (float)rng.NextDouble() * (corners ? 26f : 34f);
+            Splat(alpha, shade, c, r, rng);
+            int drops = 3 + rng.Next(6);
+            for (int k = 0; k < drops; k++)
+            {
+                float a = (float)(rng.NextDouble() * MathF.Tau), dist = r * (1.2f + (float)rng.NextDouble() * 1.6f);
+                Splat(alpha, shade, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * dist, r * (0.08f + 0.14f * (float)rng.NextDouble()), rng);
+            }
+            // Runs down the glass from splashes in the upper half.
+            if (c.Y < BloodHeight * 0.5f && rng.NextDouble() < 0.6)
+            {
+                float x = c.X + ((float)rng.NextDouble() - 0.5f) * r, len = 20f + (float)rng.NextDouble() * 70f, w = 1.5f + (float)rng.NextDouble() * 2.5f;
+                for (float y = c.Y; y < c.Y + len; y += 1f)
+                    Splat(alpha, shade, new Vector2(x + MathF.Sin(y * 0.08f) * 1.5f, y), w * (1f - 0.5f * (y - c.Y) / len), rng, ragged: false);
+            }
+        }
+        var px = new Color32[alpha.Length];
+        for (int i = 0; i < px.Length; i++)
+        {
+            if (alpha[i] <= 0f) continue;
+            // Thicker blood is darker: the red tint then reads deep red in the middle and bright at the rims.
+            byte g = (byte)(255f - 120f * Math.Clamp(shade[i], 0f, 1f));
+            px[i] = new Color32(g, g, g, (byte)(255f * Math.Clamp(alpha[i], 0f, 1f)));
+        }
+        var texture = Texture.FromPixels(name, BloodWidth, BloodHeight, px);
+        texture.Wrap = TextureWrap.Clamp;
+        return texture;
+    }
+
+    private static Vector2 EdgePoint(Random rng, bool corners)
+    {
+        float u = (float)rng.NextDouble(), v = (float)rng.NextDouble();
+        if (corners)
+        {
+            // Within a corner's quarter ellipse.
+            float x = u * u * BloodWidth * 0.3f, y = v * v * BloodHeight * 0.35f;
+            return new Vector2(rng.Next(2) == 0 ? x : BloodWidth - x, rng.Next(2) == 0 ? y : BloodHeight - y);
+        }
+        // Along a random edge, falling off inwards.
+        float depth = u * u * 0.28f;
+        return rng.Next(4) switch
+        {
+            0 => new Vector2(v * BloodWidth, depth * BloodHeight),
+            1 => new Vector2(v * BloodWidth, (1f - depth) * BloodHeight),
+            2 => new Vector2(depth * BloodWidth, v * BloodHeight),
+            _ => new Vector2((1f - depth) * BloodWidth, v * BloodHeight),
+        };
+    }
+
+    /// <summary>One splash: a disc whose rim wobbles with the angle, soft over a pixel and a half.</summary>
+    private static void Splat(float[] alpha, float[] shade, Vector2 c, float r, Random rng, bool ragged = true)
+    {
+        float p1 = (float)rng.NextDouble() * 6f, p2 = (float)rng.NextDouble() * 6f;
+        float reach = r * 1.45f + 2f;
+        int x0 = Math.Max(0, (int)(c.X - reach)), x1 = Math.Min(BloodWidth - 1, (int)(c.X + reach));
+        int y0 = Math.Max(0, (int)(c.Y - reach)), y1 = Math.Min(BloodHeight - 1, (int)(c.Y + reach));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var d = new Vector2(x + 0.5f, y + 0.5f) - c;
+                float dist = d.Length();
+                float rim = r;
+                if (ragged)
+                {
+                    float a = MathF.Atan2(d.Y, d.X);
+                    rim *= 1f + 0.22f * MathF.Sin(5f * a + p1) + 0.12f * MathF.Sin(11f * a + p2);
+                }
+                float k = Math.Clamp((rim - dist) / 1.5f + 0.5f, 0f, 1f);
+                if (k <= 0f) continue;
+                int i = y * BloodWidth + x;
+                alpha[i] = MathF.Max(alpha[i], k * 0.92f);
+                shade[i] = MathF.Max(shade[i], Math.Clamp(1f - dist / MathF.Max(1f, rim), 0f, 1f));
+            }
+    }
+
+    /// <summary>An impact hole with a crazed ring round it, cracks running out from it and rings of cracks between them.</summary>
+    private static Texture CrackedGlass()
+    {
+        const int Size = 256;
+        var canvas = new ArtCanvas(Size, Size);
+        var c = canvas.Centre;
+        var rng = new Random(5);
+        canvas.Fill(ArtCanvas.Circle(c, 30f), new Color32(255, 255, 255, 36));
+        int rays = 11;
+        var ends = new List<Vector2>[rays];
+        for (int i = 0; i < rays; i++)
+        {
+            float a = MathF.Tau * (i + 0.3f * (float)rng.NextDouble()) / rays;
+            float len = 70f + (float)rng.NextDouble() * 52f;
+            var points = new List<Vector2> { c };
+            var at = c;
+            for (float s = 0f; s < len;)
+            {
+                float step = 9f + (float)rng.NextDouble() * 14f;
+                s += step;
+                a += ((float)rng.NextDouble() - 0.5f) * 0.35f;
+                var next = at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * step;
+                canvas.Stroke(ArtCanvas.Segment(at, next), 1.6f - 1f * s / len, new Color32(255, 255, 255, 235));
+                points.Add(next);
+                at = next;
+            }
+            ends[i] = points;
+        }
+        // Rings of short cracks between neighbouring rays.
+        foreach (int ring in (ReadOnlySpan<int>)[2, 4])
+            for (int i = 0; i < rays; i++)
+            {
+                var a = ends[i];
+                var b = ends[(i + 1) % rays];
+                if (a.Count <= ring || b.Count <= ring) continue;
+                var mid = (a[ring] + b[ring]) * 0.5f + (c - (a[ring] + b[ring]) * 0.5f) * 0.15f;
+                canvas.Stroke(ArtCanvas.Segment(a[ring], mid), 1.1f, new Color32(255, 255, 255, 200));
+                canvas.Stroke(ArtCanvas.Segment(mid, b[ring]), 1.1f, new Color32(255, 255, 255, 200));
+            }
+        canvas.Fill(ArtCanvas.Circle(c, 7f), new Color32(255, 255, 255, 210));
+        canvas.Stroke(ArtCanvas.Circle(c, 11f), 1.2f, new Color32(255, 255, 255, 180));
+        return canvas.ToTexture("BrokenGlass_1");
+    }
+
+    /// <summary>An amber warning triangle with a dark rim and exclamation mark.</summary>
+    private static Texture WarningTriangle()
+    {
+        const int Size = 64;
+        var canvas = new ArtCanvas(Size, Size);
+        var top = new Vector2(32f, 5f);
+        var left = new Vector2(4f, 58f);
+        var right = new Vector2(60f, 58f);
+        canvas.Fill(ArtCanvas.Polygon(top, right, left), new Color32(32, 20, 10, 255));
+        canvas.Fill(ArtCanvas.Polygon(top + new Vector2(0f, 7f), right + new Vector2(-6f, -3.5f), left + new Vector2(6f, -3.5f)), new Color32(255, 186, 40));
+        var bar = ArtCanvas.Segment(new Vector2(32f, 22f), new Vector2(32f, 40f));
+        canvas.Fill(p => bar(p) - 3.2f, new Color32(32, 20, 10));
+        canvas.Fill(ArtCanvas.Circle(new Vector2(32f, 48f), 3.4f), new Color32(32, 20, 10));
+        return canvas.ToTexture("warningIcon1");
+    }
+}
