@@ -31,6 +31,9 @@ public sealed partial class GameSetting
     public const string PercentSuccess = " % : Success ";
     public const string PointsSuccess = " : Success ";
     public const string WonProgressText = "100" + PercentSuccess;
+    /// <summary>What the menu shows before the kill count and the career score.</summary>
+    public const string KillsPrefix = "Aerial Success Hunt : ";
+    public const string BestScorePrefix = "Best Score : ";
 
     /// <summary>
     /// The running mission's score. WRITING ADDS: <c>GameSetting.Instance.ScoreCurrent = 25</c> adds the
@@ -126,8 +129,8 @@ public sealed partial class GameSetting
         else if (mission == LastMission)
         {
             if (Text_ScoreCurrent is not null) Text_ScoreCurrent.Text = ((int)scoreCurrent).ToString(CultureInfo.InvariantCulture) + PointsSuccess;
-            BestScore = Saturated((long)BestScore + (int)(mission * 0.25f * points));
-            Gold = Saturated((long)Gold + (int)(points * 0.25f));
+            BestScore = Saturated(BestScore + Whole(mission * 0.25f * points));
+            Gold = Saturated(Gold + Whole(points * 0.25f));
         }
         else
         {
@@ -206,6 +209,9 @@ public sealed partial class GameSetting
 
     /// <summary>A sum kept within 32 bits: a total at the limit stays there instead of wrapping to a negative one.</summary>
     public static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
+    /// <summary>Truncation toward zero of a product that may pass the 32-bit range (its sum is then saturated).</summary>
+    private static long Whole(float value) => (long)Math.Clamp(value, -1e18f, 1e18f);
 
     /// <summary>Writes one of the two values the rank is made of, and records the new rank when it changed.</summary>
     private void WriteRankInput(StoredKey key, int value)

@@ -173,7 +173,7 @@ public sealed class ScoreRulesTests : IDisposable
     public void Totals_at_the_limit_stay_there_instead_of_wrapping()
     {
         var setting = Mission(20, unlocked: 40, gold: int.MaxValue - 3, best: int.MaxValue - 100);
-        setting.ScoreCurrent = 1000;
+        setting.ScoreCurrent = 3e9f;
         Assert.Equal(int.MaxValue, setting.Gold);
         Assert.Equal(int.MaxValue, setting.BestScore);
     }

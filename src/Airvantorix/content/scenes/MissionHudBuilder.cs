@@ -91,17 +91,18 @@ public static class MissionHudBuilder
     /// </summary>
     public static void BuildScoreDisplay(Scene scene, SceneObject parent)
     {
-        var plateArea = Px(460, 10, 360, 46);
+        var plateArea = Px(460, 6, 360, 44);
         var bar = scene.CreateObject(GameSetting.SceneNames.SliderScoreCurrent, parent);
         var slider = bar.AddBehaviour(new Slider { Anchor = plateArea, Interactable = false, Navigable = false });
         slider.Enabled = false;
         bar.AddBehaviour(new MissionProgressPlate { Anchor = plateArea, Progress = slider });
-        Label(scene, parent, GameSetting.SceneNames.TextScoreCurrent, Px(640, 13, 170, 24), "", 15, bold: true, align: TextAlignment.MiddleRight);
+        Label(scene, parent, GameSetting.SceneNames.TextScoreCurrent, Px(640, 8, 170, 24), "", 15, bold: true, align: TextAlignment.MiddleRight);
 
         var pop = scene.CreateObject(GameSetting.SceneNames.ScoreAnim, parent);
         var controller = pop.AddBehaviour<AnimationController>();
         ScorePopup.AddStates(controller);
-        var popArea = Px(540, 62, 200, 40);
+        // Below the line where the controls explain tilt steering.
+        var popArea = Px(540, 82, 200, 40);
         var shadow = Label(scene, pop, "Score_Anim_Shadow", popArea, "", 26, bold: true, align: TextAlignment.MiddleCenter);
         var text = Label(scene, pop, GameSetting.SceneNames.ScoreAnimText, popArea, "", 26, bold: true, align: TextAlignment.MiddleCenter,
             colour: ScorePalette.PopUp);
