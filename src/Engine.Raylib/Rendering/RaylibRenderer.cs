@@ -9,7 +9,8 @@ namespace Airvantorix.Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// Draws a scene's 3D content with raylib: for every active camera in depth order, into its viewport,
-/// the sky gradient, the terrain chunks, solid meshes, see-through meshes back to front, then
+/// the solid meshes nearest first (every copy of one mesh with one material in one instanced call),
+/// the terrain chunks, the sky where nothing solid covers it, see-through meshes back to front, then
 /// particles and trails. The game's world is left-handed (x right, y up, z forward) while OpenGL is
 /// right-handed, so the view transform mirrors z and the culled face is swapped to match: meshes show
 /// the right way round and outside out. Create it after the window is open; it owns device resources.
@@ -20,25 +21,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private const float SkyRadius = 100f;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    private readonly Shader _lit;
+    private readonly LitShader _lit;
+    private readonly LitShader _litInstanced;
     private readonly Shader _sky;
     private readonly Shader _particle;
-    private Raylib_cs.Material _litMaterial;
     private readonly TerrainPass _terrainPass;
     private readonly Texture2D _groundDetail;
     private Raylib_cs.Material _skyMaterial;
     private readonly Mesh _skyDome;
     private readonly Texture2D _puff;
-    private readonly LitLocations _litLoc;
     private readonly int _skyZenithLoc, _skyHorizonLoc;
     private readonly int _pViewPos, _pFogColor, _pFogParams, _pAdditive;
-    private readonly MeshCache _meshes = new();
+    private readonly MeshUploads<DeviceMesh> _meshes = new(Upload, Release);
+    private readonly RenderQueue _queue = new();
+    private Matrix4x4[] _instances = new Matrix4x4[64];
     private readonly SurfaceShading _surfaces;
     private readonly TerrainCache _terrains = new();
     private readonly List<TerrainChunkDraw> _chunkScratch = [];
-    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
     private readonly List<(float Distance, ParticleEmitter Emitter)> _emitterScratch = [];
-    private Vector4 _lastSurface = new(-1);
     private Scene? _scene;
     private RenderStats _stats;
     private bool _disposed;
@@ -70,15 +70,57 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         }
     }
 
+    /// <summary>A mesh on the device: its pieces (one per 65 535 vertices) and its triangle count.</summary>
+    private readonly record struct DeviceMesh(Mesh[] Pieces, int Triangles);
+
+    private static DeviceMesh Upload(MeshData mesh) => new(GpuMesh.Upload(mesh, out int triangles), triangles);
+
+    private static void Release(DeviceMesh mesh)
+    {
+        foreach (var m in mesh.Pieces) GpuMesh.Unload(m);
+    }
+
+    /// <summary>A lit shader with its settings and the material that draws with it.</summary>
+    private sealed class LitShader
+    {
+        public readonly Shader Shader;
+        public readonly LitLocations Loc;
+        public Raylib_cs.Material Material;
+        public Vector4 LastSurface = new(-1);
+
+        public LitShader(string vertex, bool instanced)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.ColourFragment);
+            if (Shader.Id == 0) throw new InvalidOperationException("The graphics driver rejected the renderer's shaders (OpenGL 3.3 is needed).");
+            // Instanced drawing hands each copy's transform to the attribute raylib knows as the model matrix.
+            if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Loc = new LitLocations(Shader);
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void Prepare(EngineMaterial m)
+        {
+            var s = new Vector4(m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, m.Emissive ? 1f : 0f, m.Fog ? 1f : 0f);
+            if (s != LastSurface)
+            {
+                LastSurface = s;
+                Raylib.SetShaderValue(Shader, Loc.Surface, s, ShaderUniformDataType.Vec4);
+            }
+            var c = m.Color;
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R, c.G, c.B, c.A);
+        }
+    }
+
     public RaylibRenderer()
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window (create it after the host opens one).");
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.ColourFragment);
+        _lit = new LitShader(Shaders.LitVertex, instanced: false);
+        _litInstanced = new LitShader(Shaders.LitInstancedVertex, instanced: true);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.ColourFragment);
         _particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
-        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0)
+        if (_sky.Id == 0 || _particle.Id == 0)
             throw new InvalidOperationException("The graphics driver rejected the renderer's shaders (OpenGL 3.3 is needed).");
-        _litLoc = new LitLocations(_lit);
         _skyZenithLoc = Raylib.GetShaderLocation(_sky, "zenith");
         _skyHorizonLoc = Raylib.GetShaderLocation(_sky, "horizon");
         _pViewPos = Raylib.GetShaderLocation(_particle, "viewPos");
@@ -86,8 +128,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _pFogParams = Raylib.GetShaderLocation(_particle, "fogParams");
         _pAdditive = Raylib.GetShaderLocation(_particle, "additive");
 
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyDome = SkyDome.Build();
@@ -145,8 +185,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _stats.Reset();
         if (!ReferenceEquals(scene, _scene))
         {
-            // Nothing of the previous scene is drawn again.
-            _meshes.Clear();
+            // Nothing of the previous scene is drawn again (meshes go when unused or gone: the next scene may share them).
             _terrains.Clear();
             _surfaces.Clear();
             _scene = scene;
@@ -170,57 +209,54 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
     private void RenderCamera(RenderWorld world, RenderEnvironment env, EngineCamera camera, int width, int height, int index)
     {
-        var vp = camera.Viewport;
-        int px = (int)MathF.Round(Math.Clamp(vp.X, 0f, 1f) * width);
-        int py = (int)MathF.Round(Math.Clamp(vp.Y, 0f, 1f) * height);
-        int pw = (int)MathF.Round(Math.Clamp(vp.Z, 0f, 1f) * width);
-        int ph = (int)MathF.Round(Math.Clamp(vp.W, 0f, 1f) * height);
-        pw = Math.Min(pw, width - px);
-        ph = Math.Min(ph, height - py);
-        if (pw <= 0 || ph <= 0) return;
+        var view = new CameraView(camera, env, width, height);
+        if (view.IsEmpty) return;
         _stats.Cameras++;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
         if (index > 0)
         {
             // A later camera starts from a clean depth buffer inside its own rectangle only.
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(px, py, pw, ph);
+            Rlgl.Scissor(view.X, view.Y, view.Width, view.Height);
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
         }
 
-        float aspect = pw / (float)ph;
-        float near = MathF.Max(0.01f, camera.NearClip);
-        float far = MathF.Max(near + 1f, camera.FarClip);
-        var eye = camera.Object.Position;
-        var view = Matrix4x4.Transpose(camera.ViewMatrix * MirrorZ);
-        var proj = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, aspect, near, far);
+        var eye = view.Eye;
+        var viewMatrix = Matrix4x4.Transpose(camera.ViewMatrix * MirrorZ);
+        var proj = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, view.Aspect, view.Near, view.Far);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixModelView(viewMatrix);
 
         SetFrameUniforms(env, eye);
         _terrainPass.SetView(eye, ToVec3(env.FogColor), FogParams(env), Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        _queue.Build(world, view);
+        _stats.MeshesCulled += _queue.Culled;
         if (Profile)
         {
             Rlgl.DrawRenderBatchActive();
             DeviceSync.Finish();
             _passStarted = Stopwatch.GetTimestamp();
         }
-        _pass = RenderPass.Terrain;
+        _pass = RenderPass.Opaque;
 
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableBackfaceCulling();
-        var frustum = new ViewFrustum(eye, camera.Object.Rotation, camera.FieldOfView, aspect, near, far);
-        float reach = MathF.Min(far, env.OpaqueDistance);
-        DrawTerrains(world, env, frustum, ph, reach);
-        BeginPass(RenderPass.Opaque);
-        DrawMeshes(world, env, frustum, reach, eye);
+        // Solid meshes first and nearest first: the jet and what stands on the ground hide the ground behind them before it is shaded.
+        foreach (ref readonly var batch in _queue.Opaque) DrawBatch(batch);
+        BeginPass(RenderPass.Terrain);
+        DrawTerrains(world, env, view);
+        // The sky after everything solid, before anything see-through: it shades only the pixels left.
+        BeginPass(RenderPass.Sky);
+        DrawSky(eye);
+        BeginPass(RenderPass.Transparent);
+        DrawTransparent();
         BeginPass(RenderPass.Effects);
-        DrawParticlesAndTrails(world, camera, eye, reach);
+        DrawParticlesAndTrails(world, camera, eye, view.Reach);
         BeginPass(RenderPass.Effects);
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
@@ -235,14 +271,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         var sun = env.SunDirection;
         var sunColor = ToVec3(env.SunColor) * MathF.Max(0f, env.SunIntensity);
         var ambient = ToVec3(env.AmbientColor);
-        _litLoc.SetFrame(_lit, eye, fogColor, fogParams, sun, sunColor, ambient);
+        foreach (var lit in (ReadOnlySpan<LitShader>)[_lit, _litInstanced])
+        {
+            lit.Loc.SetFrame(lit.Shader, eye, fogColor, fogParams, sun, sunColor, ambient);
+            lit.LastSurface = new Vector4(-1);
+        }
         _surfaces.SetFrame(eye, fogColor, fogParams, sun, sunColor, ambient, ToVec3(env.SkyZenith), ToVec3(env.EffectiveHorizon));
         Raylib.SetShaderValue(_particle, _pViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_particle, _pFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_particle, _pFogParams, fogParams, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_sky, _skyZenithLoc, ToVec3(env.SkyZenith), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyHorizonLoc, ToVec3(env.EffectiveHorizon), ShaderUniformDataType.Vec3);
-        _lastSurface = new Vector4(-1);
     }
 
     private static Vector4 FogParams(RenderEnvironment env)
@@ -252,7 +291,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         return new Vector4(mode, MathF.Max(0f, env.FogDensity), env.FogStart, env.FogEnd);
     }
 
-    private void DrawSky(RenderEnvironment env, Vector3 eye)
+    private void DrawSky(Vector3 eye)
     {
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -262,7 +301,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawTerrains(RenderWorld world, RenderEnvironment env, in ViewFrustum frustum, int viewportHeight, float reach)
+    private void DrawTerrains(RenderWorld world, RenderEnvironment env, in CameraView view)
     {
         var terrains = world.Terrains;
         var light = TerrainLight.Of(env);
@@ -270,7 +309,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         {
             var terrain = terrains[t];
             if (!terrain.IsDrawn) continue;
-            if (terrain.SelectChunks(frustum, viewportHeight, reach, _chunkScratch) == 0) continue;
+            if (terrain.SelectChunks(view.Frustum, view.Height, view.Reach, _chunkScratch) == 0) continue;
             var (heights, colours) = _terrains.Textures(terrain, light);
             _terrainPass.SetTerrain(terrain, heights, colours, ToColor(terrain.Material.Color));
             for (int i = 0; i < _chunkScratch.Count; i++)
@@ -285,88 +324,62 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         }
     }
 
-    private void DrawMeshes(RenderWorld world, RenderEnvironment env, in ViewFrustum frustum, float reach, Vector3 eye)
+    private void DrawTransparent()
     {
-        _transparent.Clear();
-        var meshes = world.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
-        {
-            var r = meshes[i];
-            if (!r.IsDrawn) continue;
-
-            r.TryGetWorldBounds(out var centre, out float radius);
-            float distance = Vector3.Distance(centre, eye);
-            if (distance - radius > MathF.Min(reach, r.MaxDrawDistance) || !frustum.IntersectsSphere(centre, radius))
-            {
-                _stats.MeshesCulled++;
-                continue;
-            }
-            if (r.Material.IsTransparent)
-            {
-                _transparent.Add((distance, r));
-                continue;
-            }
-            DrawRenderer(r);
-        }
-        // The sky after everything solid, before anything see-through: it shades only the pixels left.
-        BeginPass(RenderPass.Sky);
-        DrawSky(env, eye);
-        Rlgl.SetCullFace(CullFront);
-        if (_transparent.Count == 0) return;
-
-        _transparent.Sort(FarFirst);
-        BeginPass(RenderPass.Transparent);
+        var batches = _queue.Transparent;
+        if (batches.Length == 0) return;
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _transparent.Count; i++)
+        foreach (ref readonly var batch in batches)
         {
-            var r = _transparent[i].Renderer;
-            bool additive = r.Material.Blend == BlendKind.Additive;
+            bool additive = batch.Material.Blend == BlendKind.Additive;
             if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
-            DrawRenderer(r);
+            DrawBatch(batch);
             if (additive) Raylib.EndBlendMode();
         }
         Rlgl.EnableDepthMask();
     }
 
-    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-
-    private void DrawRenderer(MeshRenderer r)
+    /// <summary>Every copy of a batch: one call for all of them, or one each for detailed materials and single copies.</summary>
+    private void DrawBatch(in MeshBatch batch)
     {
-        var material = r.Material;
-        var pieces = _meshes.Get(r.Mesh!, out int tris);
-        var transform = Matrix4x4.Transpose(r.Object.WorldMatrix);
-        // A mirroring scale (one or three negative axes) turns the winding round as well.
-        var s = r.Object.LossyScale;
-        bool mirrored = s.X * s.Y * s.Z < 0f;
+        var material = batch.Material;
+        var device = _meshes.Get(batch.Mesh);
+        var transforms = _queue.Transforms.Slice(batch.First, batch.Count);
+        // A mirroring transform turns the winding round as well.
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        else if (mirrored) Rlgl.SetCullFace(CullBack);
+        else if (batch.Mirrored) Rlgl.SetCullFace(CullBack);
         if (material.IsDetailed)
         {
-            _surfaces.Draw(pieces, material, transform);
-            for (int i = 0; i < pieces.Length; i++) CountDraw();
+            foreach (var world in transforms)
+            {
+                _surfaces.Draw(device.Pieces, material, Matrix4x4.Transpose(world));
+                for (int i = 0; i < device.Pieces.Length; i++) CountDraw();
+            }
+        }
+        else if (transforms.Length == 1)
+        {
+            _lit.Prepare(material);
+            var world = Matrix4x4.Transpose(transforms[0]);
+            foreach (var piece in device.Pieces) DrawMesh(piece, _lit.Material, world);
         }
         else
         {
-            SetSurface(material);
-            SetTint(material.Color);
-            foreach (var piece in pieces) DrawMesh(piece, _litMaterial, transform);
+            _litInstanced.Prepare(material);
+            if (_instances.Length < transforms.Length) _instances = new Matrix4x4[Math.Max(transforms.Length, _instances.Length * 2)];
+            for (int i = 0; i < transforms.Length; i++) _instances[i] = Matrix4x4.Transpose(transforms[i]);
+            fixed (Matrix4x4* p = _instances)
+                foreach (var piece in device.Pieces)
+                {
+                    Raylib.DrawMeshInstanced(piece, _litInstanced.Material, p, transforms.Length);
+                    CountDraw();
+                }
         }
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
-        else if (mirrored) Rlgl.SetCullFace(CullFront);
-        _stats.Meshes++;
-        _stats.Triangles += tris;
-        _stats.PassTriangles[(int)_pass] += tris;
+        else if (batch.Mirrored) Rlgl.SetCullFace(CullFront);
+        _stats.Meshes += transforms.Length;
+        _stats.Triangles += (long)device.Triangles * transforms.Length;
+        _stats.PassTriangles[(int)_pass] += device.Triangles * transforms.Length;
     }
-
-    private void SetSurface(EngineMaterial m)
-    {
-        var s = new Vector4(m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, m.Emissive ? 1f : 0f, m.Fog ? 1f : 0f);
-        if (s == _lastSurface) return;
-        _lastSurface = s;
-        Raylib.SetShaderValue(_lit, _litLoc.Surface, s, ShaderUniformDataType.Vec4);
-    }
-
-    private void SetTint(Color32 c) => _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
 
     // ----- particles and trails -----
 
@@ -527,7 +540,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _surfaces.Dispose();
         Raylib.UnloadMesh(_skyDome);
         Raylib.UnloadTexture(_puff);
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_lit.Shader);
+        Raylib.UnloadShader(_litInstanced.Shader);
         _terrainPass.Dispose();
         Raylib.UnloadTexture(_groundDetail);
         Raylib.UnloadShader(_sky);

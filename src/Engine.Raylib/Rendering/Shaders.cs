@@ -36,19 +36,31 @@ internal static partial class Shaders
         uniform vec3 ambient;
         """;
 
-    public const string LitVertex = "#version 330\n" + FogFunction + LitInputs + """
+    /// <summary>Lit meshes; with INSTANCED defined, each copy's transform comes as a vertex input and mvp is the view and projection only.</summary>
+    private const string LitBody = """
 
         uniform vec4 surface;     // unlit, double-sided, emissive, fogged
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
         out vec4 fragColor;
         void main()
         {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 normalMatrix = mat3(instanceTransform);
+            gl_Position = mvp * world;
+        #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            mat3 normalMatrix = mat3(matNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
             vec4 base = vertexColor * colDiffuse;
             vec3 toEye = viewPos - world.xyz;
             vec3 rgb = base.rgb;
             if (surface.x < 0.5 && surface.z < 0.5)
             {
-                vec3 n = normalize(mat3(matNormal) * vertexNormal);
+                vec3 n = normalize(normalMatrix * vertexNormal);
                 // A two-sided face seen from behind is lit as the side the eye sees.
                 if (surface.y > 0.5 && dot(n, toEye) < 0.0) n = -n;
                 float diffuse = max(dot(n, -sunDir), 0.0);
@@ -57,9 +69,11 @@ internal static partial class Shaders
             float vis = surface.w > 0.5 ? visibility(length(toEye)) : 1.0;
             if (surface.z > 0.5) vis = sqrt(vis);
             fragColor = vec4(mix(fogColor, rgb, vis), base.a);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    public const string LitVertex = "#version 330\n" + FogFunction + LitInputs + LitBody;
+    public const string LitInstancedVertex = "#version 330\n#define INSTANCED 1\n" + FogFunction + LitInputs + LitBody;
 
     public const string ColourFragment = """
         #version 330

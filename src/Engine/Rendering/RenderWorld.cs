@@ -22,6 +22,7 @@ public sealed class RenderWorld
 
     /// <summary>Live mesh renderers (active or not; check <see cref="MeshRenderer.IsDrawn"/>).</summary>
     public IReadOnlyList<MeshRenderer> Meshes => Scene.All<MeshRenderer>();
+    public IReadOnlyList<MeshInstances> Instances => Scene.All<MeshInstances>();
     public IReadOnlyList<ParticleEmitter> Emitters => Scene.All<ParticleEmitter>();
     public IReadOnlyList<Trail> Trails => Scene.All<Trail>();
     public IReadOnlyList<TerrainRenderer> Terrains => Scene.All<TerrainRenderer>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Airvantorix.Content.Effects;
 using Airvantorix.Content.Terrain;
 using Airvantorix.Content.Weapons;
@@ -118,23 +119,39 @@ public static class BattleMapScene
 
     private static void AddScatteredScenery(Scene scene, BattleMapScenery scenery)
     {
-        // Thousands of trees and houses are merged into one mesh per tile: the renderer culls tiles,
-        // not single trees, and a tile is one draw.
+        // Thousands of trees and houses as copies of a few meshes, gathered per 1 km tile: the renderer
+        // culls tiles and then copies, and draws all copies of one mesh in view with one call. Distant
+        // trees take a simple cone. One material for all, so tiles share their draws.
         const float Tile = 1000f;
         const float DrawDistance = 3500f;
-        var tiles = new Dictionary<(int, int), MeshData>();
-        void Place(MeshData mesh, Placement p)
+        const float TreeDetailDistance = 900f;
+        var look = new Material();
+        var meshes = new List<MeshData> { scenery.TreeMesh };
+        meshes.AddRange(scenery.HouseMeshes);
+        var tiles = new SortedDictionary<(int, int, int), List<Matrix4x4>>();
+        void Place(int kind, Placement p)
         {
-            var key = ((int)MathF.Floor(p.Position.X / Tile), (int)MathF.Floor(p.Position.Z / Tile));
-            if (!tiles.TryGetValue(key, out var tile)) tiles[key] = tile = new MeshData();
-            tile.Append(mesh, p.Matrix);
+            var key = ((int)MathF.Floor(p.Position.X / Tile), (int)MathF.Floor(p.Position.Z / Tile), kind);
+            if (!tiles.TryGetValue(key, out var list)) tiles[key] = list = [];
+            list.Add(p.Matrix);
         }
-        foreach (var t in scenery.Trees) Place(scenery.TreeMesh, t);
-        foreach (var h in scenery.Houses) Place(scenery.HouseMeshes[h.Variant % scenery.HouseMeshes.Count], h);
+        foreach (var t in scenery.Trees) Place(0, t);
+        foreach (var h in scenery.Houses) Place(1 + h.Variant % scenery.HouseMeshes.Count, h);
 
         var root = scene.CreateObject("Scenery");
-        foreach (var ((x, z), mesh) in tiles.OrderBy(kv => kv.Key))
-            scene.CreateObject($"Scenery_{x}_{z}", root).AddBehaviour(new MeshRenderer { Mesh = mesh, MaxDrawDistance = DrawDistance });
+        foreach (var ((x, z, kind), placements) in tiles)
+        {
+            var copies = scene.CreateObject($"Scenery_{x}_{z}_{kind}", root).AddBehaviour<MeshInstances>();
+            copies.Mesh = meshes[kind];
+            copies.Material = look;
+            copies.MaxDrawDistance = DrawDistance;
+            if (kind == 0)
+            {
+                copies.FarMesh = scenery.TreeFarMesh;
+                copies.FarDistance = TreeDetailDistance;
+            }
+            copies.SetInstances(CollectionsMarshal.AsSpan(placements));
+        }
     }
 
     private static void AddPlaced(Scene scene, SceneObject parent, string name, MeshData mesh, IReadOnlyList<Placement> placements, PhysicsBody body)
@@ -142,7 +159,8 @@ public static class BattleMapScene
         if (placements.Count == 0) return;
         var merged = new MeshData();
         foreach (var p in placements) merged.Append(mesh, p.Matrix);
-        scene.CreateObject(name, parent).AddBehaviour(new MeshRenderer { Mesh = merged });
+        // The scene's own copy: once on the device nothing reads it again.
+        scene.CreateObject(name, parent).AddBehaviour(new MeshRenderer { Mesh = merged.ReleaseAfterUpload() });
 
         var (min, max) = mesh.Bounds();
         foreach (var p in placements)

@@ -42,6 +42,8 @@ public sealed class BattleMapScenery
     public MeshData TowerMesh { get; }
     public IReadOnlyList<Placement> Towers { get; }
     public MeshData TreeMesh { get; }
+    /// <summary>A tree for far away: one cone of the crown's colour, inside the tree's bounds, a tenth of its triangles.</summary>
+    public MeshData TreeFarMesh { get; }
     public IReadOnlyList<Placement> Trees { get; }
 
     /// <summary>House meshes by <see cref="Placement.Variant"/>.</summary>
@@ -71,6 +73,7 @@ public sealed class BattleMapScenery
         TowerMesh = BuildTower();
         (Hangars, Towers) = PlaceBuildings(map);
         TreeMesh = BuildTree();
+        TreeFarMesh = BuildFarTree();
         HouseMeshes = BuildHouses();
         (Villages, Houses) = PlaceVillages(map);
         Trees = PlaceTrees(map, Villages);
@@ -223,6 +226,13 @@ public sealed class BattleMapScenery
         SceneryShapes.Cone(m, -0.5f, 2.4f, 0.35f, 0.3f, 5, new Color32(92, 66, 42));
         SceneryShapes.Cone(m, 1.6f, 7.2f, 3.0f, 0f, 7, new Color32(36, 80, 36), new Color32(28, 60, 30));
         SceneryShapes.Cone(m, 4.6f, 10.5f, 2.1f, 0f, 7, new Color32(46, 96, 44), new Color32(34, 70, 34));
+        return m;
+    }
+
+    private static MeshData BuildFarTree()
+    {
+        var m = new MeshData();
+        SceneryShapes.Cone(m, 0f, 10.5f, 2.8f, 0f, 4, new Color32(40, 88, 40), new Color32(28, 60, 30));
         return m;
     }
 
