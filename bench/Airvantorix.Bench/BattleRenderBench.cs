@@ -23,7 +23,7 @@ namespace Airvantorix.Bench;
 /// the frame rate of what the player sees, and with --profile where each frame's time goes
 /// (input and widgets, loop tick, each 3D pass, the 2D overlay, presenting) with draw calls per pass.
 /// Views: chase (the game's camera), coast (a low pass along the south coast), overview (high above
-/// the air base). Profiling makes the device finish after every pass, which costs some frame rate:
+/// the air base). --crowd adds what a full mission brings into view (see <see cref="CrowdLoad"/>). Profiling makes the device finish after every pass, which costs some frame rate:
 /// compare frame rates from runs without it.
 /// </summary>
 public static class BattleRenderBench
@@ -34,7 +34,7 @@ public static class BattleRenderBench
     {
         int frames = 1500, width = 1280, height = 720;
         var view = View.Chase;
-        bool profile = false;
+        bool profile = false, crowd = false;
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -48,6 +48,7 @@ public static class BattleRenderBench
                 case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": screenshot = Next(); break;
                 case "--profile": profile = true; break;
+                case "--crowd": crowd = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
@@ -59,6 +60,7 @@ public static class BattleRenderBench
         var backends = new HostBackends(new MarkedInput(new RaylibInputSource(), marks), new RaylibAudioBackend(), new MarkedDraw2D(draw2D, marks));
         using var session = GameSession.Open(options, backends);
         if (view != View.Chase) session.Director.SceneLoaded += scene => PlaceCamera(scene, view);
+        if (crowd) session.Director.SceneLoaded += CrowdLoad.Add;
         using var host = new DesktopHost(session.Frame, new DesktopOptions
         {
             Title = "Airvantorix battle-map bench",
@@ -73,7 +75,7 @@ public static class BattleRenderBench
         session.Frame.View = new MarkedView(renderer, marks);
         session.Start();
 
-        var totals = new FrameTotals();
+        var totals = new FrameTotals { Crowd = crowd };
         var process = Process.GetCurrentProcess();
         int warmup = Math.Min(120, frames / 4);
         marks.FrameStarted = () =>
@@ -83,12 +85,16 @@ public static class BattleRenderBench
             {
                 process.Refresh();
                 totals.CpuAtWarmup = process.TotalProcessorTime;
+                totals.AllocatedAtWarmup = GC.GetTotalAllocatedBytes();
+                totals.CollectionsAtWarmup = GC.CollectionCount(0);
             }
         };
 
         var result = host.Run();
         process.Refresh();
         totals.CpuAtEnd = process.TotalProcessorTime;
+        totals.AllocatedAtEnd = GC.GetTotalAllocatedBytes();
+        totals.CollectionsAtEnd = GC.CollectionCount(0);
         session.Frame.View = null;
         draw2D.Dispose();
         Console.WriteLine(totals.ToJson(result, view, profile));
@@ -110,6 +116,9 @@ public static class BattleRenderBench
     private sealed class FrameTotals
     {
         public TimeSpan CpuAtWarmup, CpuAtEnd;
+        public long AllocatedAtWarmup, AllocatedAtEnd;
+        public int CollectionsAtWarmup, CollectionsAtEnd;
+        public bool Crowd;
         private long _frames;
         private double _input, _render, _overlay, _present, _total;
         private PerPass<double> _passMs;
@@ -151,6 +160,7 @@ public static class BattleRenderBench
                 w.WriteString("scene", "battle");
                 w.WriteString("view", view.ToString().ToLowerInvariant());
                 w.WriteBoolean("profile", profile);
+                w.WriteBoolean("crowd", Crowd);
                 result.WriteFields(w);
                 w.WriteStartObject("ms");
                 w.WriteNumber("input_widgets_tick", R(_input));
@@ -165,6 +175,8 @@ public static class BattleRenderBench
                 // Processor time of every thread (the software rasteriser's included) per measured frame:
                 // steadier than wall time on a machine shared with other work.
                 w.WriteNumber("cpu_ms_per_frame", Math.Round((CpuAtEnd - CpuAtWarmup).TotalMilliseconds / n, 3));
+                w.WriteNumber("bytes_allocated_per_frame", Math.Round((AllocatedAtEnd - AllocatedAtWarmup) / n));
+                w.WriteNumber("gen0_collections", CollectionsAtEnd - CollectionsAtWarmup);
                 w.WriteStartObject("draw_calls");
                 for (int p = 0; p < PerPass<int>.Count; p++)
                     w.WriteNumber(((RenderPass)p).ToString().ToLowerInvariant(), Math.Round(_passDraws[p] / n, 1));
