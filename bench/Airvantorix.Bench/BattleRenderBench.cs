@@ -23,18 +23,19 @@ namespace Airvantorix.Bench;
 /// the frame rate of what the player sees, and with --profile where each frame's time goes
 /// (input and widgets, loop tick, each 3D pass, the 2D overlay, presenting) with draw calls per pass.
 /// Views: chase (the game's camera), coast (a low pass along the south coast), overview (high above
-/// the air base). --crowd adds what a full mission brings into view (see <see cref="CrowdLoad"/>). Profiling makes the device finish after every pass, which costs some frame rate:
+/// the air base), ridge (towards the mountains in the north-east). --crowd adds what a full mission brings into view (see <see cref="CrowdLoad"/>);
+/// --no-hud leaves the 2D overlay undrawn (its cost is the difference in presenting). Profiling makes the device finish after every pass, which costs some frame rate:
 /// compare frame rates from runs without it.
 /// </summary>
 public static class BattleRenderBench
 {
-    public enum View { Chase, Coast, Overview }
+    public enum View { Chase, Coast, Overview, Ridge }
 
     public static int Run(string[] args)
     {
         int frames = 1500, width = 1280, height = 720;
         var view = View.Chase;
-        bool profile = false, crowd = false;
+        bool profile = false, crowd = false, hud = true;
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -49,6 +50,7 @@ public static class BattleRenderBench
                 case "--screenshot": screenshot = Next(); break;
                 case "--profile": profile = true; break;
                 case "--crowd": crowd = true; break;
+                case "--no-hud": hud = false; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
@@ -57,7 +59,7 @@ public static class BattleRenderBench
         var options = new LaunchOptions { DataDir = data, Scene = 1, Width = width, Height = height, MaxFps = 0 };
         var marks = new FrameMarks();
         var draw2D = new RaylibDrawBackend();
-        var backends = new HostBackends(new MarkedInput(new RaylibInputSource(), marks), new RaylibAudioBackend(), new MarkedDraw2D(draw2D, marks));
+        var backends = new HostBackends(new MarkedInput(new RaylibInputSource(), marks), new RaylibAudioBackend(), new MarkedDraw2D(hud ? draw2D : new NullDrawBackend(), marks));
         using var session = GameSession.Open(options, backends);
         if (view != View.Chase) session.Director.SceneLoaded += scene => PlaceCamera(scene, view);
         if (crowd) session.Director.SceneLoaded += CrowdLoad.Add;
@@ -285,6 +287,14 @@ public sealed class BenchCameraPath : Behaviour
         {
             Object.Position = new Vector3(-1200f + _t * 30f, 3200f, -600f);
             Object.LookAt(new Vector3(-1500f, 0f, -7000f));
+            return;
+        }
+        if (View == BattleRenderBench.View.Ridge)
+        {
+            var at = new Vector3(1500f + _t * 40f, 0f, -1500f + _t * 150f);
+            at.Y = Content.Scenes.BattleMapScene.Map.HeightAt(at.X, at.Z) + 250f;
+            Object.Position = at;
+            Object.LookAt(new Vector3(3500f, 500f, 6000f));
             return;
         }
         // 60 m above the beach line, flying west along the south coast at 200 m/s.

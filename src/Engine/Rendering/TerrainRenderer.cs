@@ -24,7 +24,8 @@ public readonly record struct TerrainChunkDraw(int Chunk, int Lod, float Distanc
 /// Draws a height grid as a coloured, lit surface cut into square chunks. Each chunk has levels of
 /// detail that keep every 1st, 2nd, 4th, 8th … sample; the level drawn is the coarsest whose largest
 /// height error, seen from the eye, stays within <see cref="MaxScreenError"/> pixels, so flat ground
-/// and sea take a handful of triangles while ridges keep their shape. Colours and shading come from
+/// and sea take a handful of triangles while ridges keep their shape, and no finer than cells of
+/// <see cref="MinScreenCell"/> pixels, so rough ground far away costs no more than it shows. Colours and shading come from
 /// the full grid whatever the level (see <see cref="TerrainColourMap"/>), so coarse ground keeps the
 /// look of the fine one. Chunks outside the view or beyond the fog are skipped; far away, one block
 /// stands in for <see cref="BlockChunks"/>² chunks. A skirt hangs from every chunk edge, deep enough to
@@ -55,7 +56,8 @@ public sealed class TerrainRenderer : Behaviour
     private float[] _skirts = [];
     private int _chunkCells = DefaultChunkCells;
     private int _lodCount = DefaultLodCount;
-    private float _maxScreenError = 4f;
+    private float _maxScreenError = 6f;
+    private float _minScreenCell = 24f;
     private TerrainWater? _water;
 
     /// <summary>Cells along a chunk's side, taken into account by the next <see cref="Build"/> (8 to 128).</summary>
@@ -87,6 +89,16 @@ public sealed class TerrainRenderer : Behaviour
     {
         get => _maxScreenError;
         set => _maxScreenError = float.IsFinite(value) && value > 0f ? value : _maxScreenError;
+    }
+
+    /// <summary>
+    /// The smallest a cell of the drawn grid may look on the screen, in pixels: rough ground far away
+    /// is drawn no finer than this, whatever its error, since finer triangles only cost time there.
+    /// </summary>
+    public float MinScreenCell
+    {
+        get => _minScreenCell;
+        set => _minScreenCell = float.IsFinite(value) && value >= 0f ? value : _minScreenCell;
     }
 
     /// <summary>Chunks further than this are not drawn (the camera's far clip and the fog also limit it).</summary>
@@ -375,7 +387,11 @@ public sealed class TerrainRenderer : Behaviour
     /// <summary>Ground height under a world point, on the triangles drawn at full detail (those the physics collides with).</summary>
     public float SampleHeight(float worldX, float worldZ) => _field?.SampleHeight(worldX, worldZ) ?? 0f;
 
-    /// <summary>The coarsest level of a piece whose error, at this distance, covers at most <see cref="MaxScreenError"/> pixels.</summary>
+    /// <summary>
+    /// The level a piece is drawn at from this distance: the coarsest whose error covers at most
+    /// <see cref="MaxScreenError"/> pixels, but never one whose cells look smaller than
+    /// <see cref="MinScreenCell"/> pixels.
+    /// </summary>
     /// <param name="pixelsPerTangent">Half the viewport height in pixels over the tangent of half the vertical field of view.</param>
     public int LodFor(int piece, float distance, float pixelsPerTangent)
     {
@@ -388,6 +404,16 @@ public sealed class TerrainRenderer : Behaviour
             if (_errors[row + k] > allowed) break;
             lod = k;
         }
+        return Math.Max(lod, SizeLod(distance, pixelsPerTangent));
+    }
+
+    /// <summary>The finest level whose cells look at least <see cref="MinScreenCell"/> pixels wide at this distance.</summary>
+    public int SizeLod(float distance, float pixelsPerTangent)
+    {
+        float cellPixels = CellSize * pixelsPerTangent / MathF.Max(distance, 1e-3f);
+        if (cellPixels <= 0f) return _lodCount - 1;
+        int lod = 0;
+        while (lod < _lodCount - 1 && cellPixels * (1 << lod) < _minScreenCell) lod++;
         return lod;
     }
 
@@ -418,8 +444,9 @@ public sealed class TerrainRenderer : Behaviour
                     float d = Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max));
                     // Every chunk of a block is at least as far as the block and inside its box.
                     if (d > limit || !frustum.IntersectsBox(b.Min, b.Max)) continue;
-                    // The block's error is the worst of its chunks': where it is fine enough, it is fine for all of them.
-                    if (_errors[piece * _lodCount + BlockMinLod] * pixels <= _maxScreenError * MathF.Max(d, 1e-3f))
+                    // The block's error is the worst of its chunks': where it is fine enough (or its cells small
+                    // enough on the screen), it is fine for all of them.
+                    if (_errors[piece * _lodCount + BlockMinLod] * pixels <= _maxScreenError * MathF.Max(d, 1e-3f) || SizeLod(d, pixels) >= BlockMinLod)
                     {
                         results.Add(new TerrainChunkDraw(piece, LodFor(piece, d, pixels), d));
                         continue;

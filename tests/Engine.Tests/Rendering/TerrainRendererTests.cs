@@ -32,15 +32,20 @@ public class TerrainRendererTests
     [InlineData(600f)]
     [InlineData(4000f)]
     [InlineData(40000f)]
-    public void The_level_drawn_is_the_coarsest_whose_error_stays_within_the_screen_tolerance(float distance)
+    public void The_level_drawn_is_the_coarsest_within_the_screen_error_but_no_finer_than_the_smallest_cell(float distance)
     {
         var t = Terrain();
         float ppt = PixelsPerTangent();
+        // The finest level whose 10 m cells (doubling each level) look at least MinScreenCell pixels wide.
+        int bySize = 0;
+        while (bySize < t.LodCount - 1 && 10f * (1 << bySize) * ppt / distance < t.MinScreenCell) bySize++;
+        Assert.Equal(bySize, t.SizeLod(distance, ppt));
         for (int piece = 0; piece < t.ChunkCount; piece++)
         {
             int lod = t.LodFor(piece, distance, ppt);
             float Pixels(int level) => t.LodError(piece, level) * ppt / distance;
-            if (lod > 0) Assert.True(Pixels(lod) <= t.MaxScreenError, $"level {lod} strays {Pixels(lod)} px at {distance} m");
+            Assert.True(lod >= bySize);
+            if (lod > bySize) Assert.True(Pixels(lod) <= t.MaxScreenError, $"level {lod} strays {Pixels(lod)} px at {distance} m");
             if (lod < t.LodCount - 1) Assert.True(Pixels(lod + 1) > t.MaxScreenError, $"level {lod + 1} would have done at {distance} m");
             Assert.True(t.LodFor(piece, distance * 4f, ppt) >= lod);
         }
