@@ -17,8 +17,9 @@ public static class Program
             case "jets": return JetShotsBench.Run(rest);
             case "insignia": return ScoreShots.Insignia(rest);
             case "win-shots": return ScoreShots.WinShots(rest);
+            case "weapons": return WeaponsBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets [options]");
+                Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets|weapons [options]");
                 return 2;
         }
     }

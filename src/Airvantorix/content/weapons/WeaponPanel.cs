@@ -11,9 +11,8 @@ using Airvantorix.Weapons;
 namespace Airvantorix.Content.Weapons;
 
 /// <summary>
-/// The player's weapon buttons on the right of the mission screen, above the stick: the gun large in the corner,
-/// the missiles, bombs and flares around it, each with its picture, its round counter and the key it answers
-/// to. They sit on the main in-game panel, so they go when it goes (at the jet's death).
+/// The player's weapon buttons in a row along the bottom of the mission screen, the gun nearest the stick,
+/// each with its picture, its round counter and the key it answers to. They sit on the main in-game panel, so they go when it goes (at the jet's death).
 /// </summary>
 public static class WeaponPanel
 {
@@ -32,22 +31,17 @@ public static class WeaponPanel
         if (parent.GetBehaviour<WidgetScreen>() is null) parent.AddBehaviour(new WidgetScreen());
         var bindings = PlayerActions.Of(scene)?.Bindings ?? new ControlBindings();
 
-        // On the right, above the stick: the gun large in the top corner, the heat seeker and the flares in
-        // a column beside it, the bombs and the ground and radar missiles in a row below.
-        const float S = 80f, Gap = 6f, Right = 1266f, Top = 156f;
-        float gunX = Right - 2f * S - Gap, column = gunX - Gap - S, row = Top + 2f * S + 2f * Gap;
-        Add(scene, parent, WeaponNames.GunButton, WeaponNames.GunText, WeaponIcons.Gun, GunTint, Px(gunX, Top, 2f * S + Gap, 2f * S + Gap),
-            KeyOf(bindings, PlayerAction.Gun), 18);
-        Add(scene, parent, WeaponNames.HeatMissileButton, WeaponNames.HeatMissileText, WeaponIcons.Heat, HeatTint,
-            Px(column, Top, S, S), KeyOf(bindings, PlayerAction.HeatMissile));
-        Add(scene, parent, WeaponNames.FlareButton, WeaponNames.FlareText, WeaponIcons.Flare, FlareTint,
-            Px(column, Top + S + Gap, S, S), KeyOf(bindings, PlayerAction.Flare));
-        Add(scene, parent, WeaponNames.BombButton, WeaponNames.BombText, WeaponIcons.Bomb, BombTint,
-            Px(column, row, S, S), KeyOf(bindings, PlayerAction.Bomb));
-        Add(scene, parent, WeaponNames.ATGmissileButton, WeaponNames.ATGmissileText, WeaponIcons.Ground, GroundTint,
-            Px(gunX, row, S, S), KeyOf(bindings, PlayerAction.GroundMissile));
-        Add(scene, parent, WeaponNames.BVRmissileButton, WeaponNames.BVRmissileText, WeaponIcons.Radar, RadarTint,
-            Px(gunX + S + Gap, row, S, S), KeyOf(bindings, PlayerAction.RadarMissile));
+        // A row along the bottom between the rudder and the manoeuvre keys, the gun nearest the stick;
+        // the right of the screen belongs to the missiles' status lines.
+        const float S = 70f, Gap = 6f, Top = 622f;
+        float x = 236f;
+        float Next() { float at = x; x += S + Gap; return at; }
+        Add(scene, parent, WeaponNames.FlareButton, WeaponNames.FlareText, WeaponIcons.Flare, FlareTint, Px(Next(), Top, S, S), KeyOf(bindings, PlayerAction.Flare));
+        Add(scene, parent, WeaponNames.BombButton, WeaponNames.BombText, WeaponIcons.Bomb, BombTint, Px(Next(), Top, S, S), KeyOf(bindings, PlayerAction.Bomb));
+        Add(scene, parent, WeaponNames.ATGmissileButton, WeaponNames.ATGmissileText, WeaponIcons.Ground, GroundTint, Px(Next(), Top, S, S), KeyOf(bindings, PlayerAction.GroundMissile));
+        Add(scene, parent, WeaponNames.BVRmissileButton, WeaponNames.BVRmissileText, WeaponIcons.Radar, RadarTint, Px(Next(), Top, S, S), KeyOf(bindings, PlayerAction.RadarMissile));
+        Add(scene, parent, WeaponNames.HeatMissileButton, WeaponNames.HeatMissileText, WeaponIcons.Heat, HeatTint, Px(Next(), Top, S, S), KeyOf(bindings, PlayerAction.HeatMissile));
+        Add(scene, parent, WeaponNames.GunButton, WeaponNames.GunText, WeaponIcons.Gun, GunTint, Px(Next(), Top, S, S), KeyOf(bindings, PlayerAction.Gun));
     }
 
     /// <summary>A rectangle given in pixels of a 1280 × 720 screen, as fractions of the screen.</summary>

@@ -115,7 +115,7 @@ public static class WeaponTemplates
         bullet.Sound = root.AddBehaviour(new AudioSource { Volume = 0.6f });
         bullet.Tracer = root.AddBehaviour(new Trail
         {
-            Width = 0.45f, EndWidth = 0.12f, Lifetime = 0.05f, MinVertexDistance = 1f, MaxPoints = 8,
+            Width = 0.6f, EndWidth = 0.15f, Lifetime = 0.1f, MinVertexDistance = 1f, MaxPoints = 8,
             Color = r.Tracer, EndColor = r.Tracer with { A = 0 }, Blend = BlendKind.Additive, Emissive = true,
         });
     }
