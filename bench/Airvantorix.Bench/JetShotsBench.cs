@@ -30,11 +30,10 @@ namespace Airvantorix.Bench;
 /// Options: --detail low|medium|high, --jet NAME (one jet), --frames N (frames a pose is held before
 /// its shot). Prints one line per picture.
 /// With --measure, it shoots nothing and times instead what the jet costs: the first jet (or --jet) seen
-/// from the chase camera's place and close up, with the jet hidden and at each detail step, the steps
-/// taken in turn, round after round (--rounds N, 40 frames each), so a machine shared with other work
-/// slows all of them alike. Prints one JSON line of median frame times in milliseconds: wall time, and
-/// the processor time of the whole process per frame (the rasteriser's threads included), which a
-/// busy machine disturbs less.
+/// from the chase camera's place and close up, with the jet hidden, its flames alone and at each detail
+/// step, a different state every frame (--rounds N: N × 100 frames each), so a machine shared with other
+/// work slows all of them alike. Prints one JSON line: the mean frame time in milliseconds of the middle
+/// half of each state's frames.
 /// </summary>
 public static class JetShotsBench
 {
@@ -188,68 +187,55 @@ public static class JetShotsBench
         var flames = new List<MeshRenderer>();
         jet.GetBehavioursInChildren(flames);
         flames.Remove(hull);
-        // The jet hidden, its flames alone, then the hull and flames at each detail step.
+        // The jet hidden, its flames alone, then the hull and flames at each detail step: one state a
+        // frame in turn, so a load that comes and goes over seconds weighs on every state alike.
         string[] states = ["none", "flames", .. Enum.GetNames<JetDetail>().Select(n => n.ToLowerInvariant())];
         Shot[] poses = [Shots[2], Shots[0]];
-        const int Settle = 5, Frames = 40;
-        var times = new Dictionary<(int Pose, int State), List<double>>();
-        var cpu = new Dictionary<(int Pose, int State), List<double>>();
-        var process = System.Diagnostics.Process.GetCurrentProcess();
-        double cpuStart = 0;
-        int pose = 0, round = 0, state = 0, frame = -30;
+        const int Warm = 60;
+        int perPose = Warm + rounds * 100 * states.Length;
+        var times = new List<double>[poses.Length, states.Length];
+        for (int p = 0; p < poses.Length; p++)
+            for (int st = 0; st < states.Length; st++) times[p, st] = [];
+        int frame = 0, pose = 0, shown = -1;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
-        var block = new List<double>();
         bool finished = false;
         Window(loop, options, before: () =>
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            if (frame >= Settle) block.Add(now - last);
+            if (shown >= 0 && frame > Warm) times[pose, shown].Add(now - last);
             last = now;
-            if (frame == Settle)
+            if (frame == perPose)
             {
-                process.Refresh();
-                cpuStart = process.TotalProcessorTime.TotalMilliseconds;
-            }
-            if (frame == Settle + Frames)
-            {
-                block.Sort();
-                var key = (pose, state);
-                if (!times.TryGetValue(key, out var list)) times[key] = list = [];
-                list.Add(block[block.Count / 2]);
-                process.Refresh();
-                if (!cpu.TryGetValue(key, out var cpuList)) cpu[key] = cpuList = [];
-                cpuList.Add((process.TotalProcessorTime.TotalMilliseconds - cpuStart) / Frames);
-                block.Clear();
                 frame = 0;
-                if (++state == states.Length) { state = 0; if (++round == rounds) { round = 0; if (++pose == poses.Length) { finished = true; return false; } } }
+                shown = -1;
+                if (++pose == poses.Length) { finished = true; return false; }
             }
-            if (frame <= 0)
+            int state = frame % states.Length;
+            hull.Visible = state > 1;
+            foreach (var f in flames) f.Visible = state > 0;
+            if (state > 1)
             {
-                hull.Visible = state > 1;
-                foreach (var f in flames) f.Visible = state > 0;
-                if (state > 1)
-                {
-                    var model = JetModels.Create(template.Name, (JetDetail)(state - 2));
-                    hull.Mesh = model.Mesh;
-                    hull.Material = model.Material;
-                }
-                Frame(jet, camera, poses[pose], spot);
+                var model = JetModels.Create(template.Name, (JetDetail)(state - 2));
+                hull.Mesh = model.Mesh;
+                hull.Material = model.Material;
             }
+            Frame(jet, camera, poses[pose], spot);
+            shown = state;
             frame++;
             return true;
         }, after: _ => { }, done: () => finished);
         var parts = new List<string>();
         for (int p = 0; p < poses.Length; p++)
-            for (int s = 0; s < states.Length; s++)
+            for (int st = 0; st < states.Length; st++)
             {
-                var list = times[(p, s)];
+                var list = times[p, st];
                 list.Sort();
-                var cpuList = cpu[(p, s)];
-                cpuList.Sort();
-                parts.Add(FormattableString.Invariant($"\"{poses[p].Name}_{states[s]}_ms\":{list[list.Count / 2]:F2},\"{poses[p].Name}_{states[s]}_cpu_ms\":{cpuList[cpuList.Count / 2]:F2}"));
+                // The middle half: the frames a stall elsewhere on the machine did not hit.
+                double mean = list.Skip(list.Count / 4).Take(list.Count / 2).Average();
+                parts.Add(FormattableString.Invariant($"\"{poses[p].Name}_{states[st]}_ms\":{mean:F2}"));
             }
-        Console.WriteLine($"{{\"jet\":\"{template.Name}\",\"width\":{options.Width},\"height\":{options.Height},\"rounds\":{rounds},{string.Join(",", parts)}}}");
+        Console.WriteLine($"{{\"jet\":\"{template.Name}\",\"width\":{options.Width},\"height\":{options.Height},\"frames_per_state\":{rounds * 100},{string.Join(",", parts)}}}");
         return 0;
     }
 

@@ -94,41 +94,44 @@ internal static partial class Shaders
     public const string SurfacePixelVertex = "#version 330\n" + FogFunction + LitInputs + TexCoordInput + SurfaceUniforms + SurfaceLight + """
 
         out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
+        out vec4 fragColor;       // vertex colour times the diffuse light
         out vec3 fragSheen;
         out vec3 fragNormal;
-        out vec3 fragToEye;
+        out vec3 fragHalf;
         out float fragVisibility;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragToEye = viewPos - world.xyz;
-            float d = length(fragToEye);
+            vec3 toEye = viewPos - world.xyz;
+            float d = length(toEye);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            vec3 v = fragToEye / max(d, 1e-4);
+            vec3 v = toEye / max(d, 1e-4);
             if (surface.y > 0.5 && dot(n, v) < 0.0) n = -n;
             fragNormal = n;
+            // Blinn's half-way vector: the highlight is where the normal meets it.
+            fragHalf = normalize(v - sunDir);
             bool lit = surface.x < 0.5 && surface.z < 0.5;
-            fragLight = lit ? hemisphere(n) + sunColor * max(dot(n, -sunDir), 0.0) : vec3(1.0);
+            vec3 light = lit ? hemisphere(n) + sunColor * max(dot(n, -sunDir), 0.0) : vec3(1.0);
             fragSheen = lit ? sheen(n, v) : vec3(0.0);
             float vis = surface.w > 0.5 ? visibility(d) : 1.0;
             if (surface.z > 0.5) vis = sqrt(vis);
             fragVisibility = vis;
-            fragColor = vertexColor * colDiffuse;
+            vec4 base = vertexColor * colDiffuse;
+            fragColor = vec4(base.rgb * light, base.a);
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>Per pixel only the highlight: Blinn's term with Schlick's cheap stand-in for the power
+    /// (x / (k − k·x + x)), four times the Phong exponent so the spot keeps its size.</summary>
     public const string SurfacePixelFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLight;
         in vec3 fragSheen;
         in vec3 fragNormal;
-        in vec3 fragToEye;
+        in vec3 fragHalf;
         in float fragVisibility;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
@@ -140,12 +143,13 @@ internal static partial class Shaders
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
-            vec3 rgb = t.rgb * fragColor.rgb * fragLight + fragSheen * t.a;
+            vec3 rgb = t.rgb * fragColor.rgb + fragSheen * t.a;
             if (surface.x < 0.5 && surface.z < 0.5)
             {
                 vec3 n = normalize(fragNormal);
-                float lit = dot(n, -sunDir) > 0.0 ? 1.0 : 0.0;
-                float h = pow(max(dot(reflect(sunDir, n), normalize(fragToEye)), 0.0), gloss.y) * lit * (gloss.y + 8.0) * 0.04;
+                float x = max(dot(n, normalize(fragHalf)), 0.0);
+                float k = gloss.y * 4.0;
+                float h = x / (k - k * x + x) * step(0.0, dot(n, -sunDir)) * (gloss.y + 8.0) * 0.04;
                 rgb += sunColor * (gloss.x * h * t.a);
             }
             finalColor = vec4(mix(fogColor, rgb, fragVisibility), fragColor.a);

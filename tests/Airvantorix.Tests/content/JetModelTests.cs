@@ -289,8 +289,12 @@ public sealed class JetModelTests
         var burner = Afterburner.Attach(scene, jet, model);
         scene.FinishLoading();
         var flames = jet.Children.Where(c => c.Name.StartsWith("Afterburner")).ToList();
-        Assert.Equal(model.ExhaustPoints.Count, flames.Count);
-        Assert.All(flames, f => Assert.Contains(f.LocalPosition, model.ExhaustPoints));
+        Assert.Single(flames); // both exits end at one station
+        // A flame starts at every exit: the mesh, placed on its object, has its widest ring there.
+        var flameMesh = flames[0].GetBehaviour<MeshRenderer>()!.Mesh!;
+        foreach (var exit in model.ExhaustPoints)
+            Assert.Contains(flameMesh.Positions, p => MathF.Abs(p.Z) < 1e-4f && Vector2.Distance(new(p.X, p.Y), new(exit.X, exit.Y)) is > 0.3f and < 0.6f);
+        Assert.All(model.ExhaustPoints, e => Assert.Equal(e.Z, flames[0].LocalPosition.Z));
 
         (float Length, byte Alpha) At(float throttle)
         {

@@ -32,8 +32,9 @@ public static class JetModels
     public static IEnumerable<string> Names => Designs.Keys;
 
     /// <summary>The detail step new models are built at; the graphics-quality setting switches it
-    /// (a scene built afterwards shows the new form).</summary>
-    public static JetDetail Detail { get; set; } = JetDetail.High;
+    /// (a scene built afterwards shows the new form). Medium by default: per-pixel highlights cost a
+    /// software rasteriser about as much again as the whole textured jet.</summary>
+    public static JetDetail Detail { get; set; } = JetDetail.Medium;
 
     private static readonly Dictionary<(string, JetDetail), (JetModel Model, JetAssembly.PaintJob? Job)> Built = [];
 
