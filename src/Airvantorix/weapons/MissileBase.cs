@@ -112,6 +112,7 @@ public class MissileBase : Behaviour, IMissile
     protected override void OnCopied(TemplateCopy copy)
     {
         _probe = new ProjectileProbe(Object);
+        _ = NamePrefix;
         // A copy's lists start empty with no room: make it now, not in the middle of a fight.
         _blast.Capacity = BlastCapacity;
         _pushed.Capacity = BlastCapacity;
@@ -478,21 +479,20 @@ public class MissileBase : Behaviour, IMissile
     /// <summary>Whether this kind draws the status line of player missiles.</summary>
     public virtual bool HasStatusLine => true;
 
-    private string _statusText = "";
-    private int _shownDistance = -1, _shownSecond = -1;
-    private string? _shownState;
+    private string _namePrefix = "";
+    private string? _prefixOf;
 
-    /// <summary>The line's text, made again only when a number or the state word changes.</summary>
-    internal string StatusText(string state)
+    /// <summary>"name : ", made once per copy (and again only if the name changes).</summary>
+    internal string NamePrefix
     {
-        int d = (int)tempDistance, s = (int)timerMove;
-        if (d != _shownDistance || s != _shownSecond || !ReferenceEquals(state, _shownState))
+        get
         {
-            _statusText = $"{missileName} : {d} m  {state} - second {s}";
-            _shownDistance = d;
-            _shownSecond = s;
-            _shownState = state;
+            if (!ReferenceEquals(_prefixOf, missileName))
+            {
+                _namePrefix = missileName + " : ";
+                _prefixOf = missileName;
+            }
+            return _namePrefix;
         }
-        return _statusText;
     }
 }

@@ -207,7 +207,12 @@ public class WeaponSystem : Behaviour
     {
         ref Vector2 pair = ref CountOf(store);
         var pool = Scene.Pool(PathOf(store));
-        if (pool is not null && !isDead && pair.X > 0f)
+        if (pool is null || isDead)
+        {
+            ClearHint();
+            return pair;
+        }
+        if (pair.X > 0f)
         {
             var models = ModelsOf(store);
             Vector3 position;
@@ -231,8 +236,14 @@ public class WeaponSystem : Behaviour
             Record(store, projectileClone, pair.X);
         }
         HandOver();
-        if (IsPlayers && Operation_Text is not null) Operation_Text.Text = "";
+        ClearHint();
         return pair;
+    }
+
+    /// <summary>Any firing clears the mission's hint line.</summary>
+    private void ClearHint()
+    {
+        if (IsPlayers && Operation_Text is not null) Operation_Text.Text = "";
     }
 
     private void HandOver()

@@ -149,14 +149,17 @@ public class MissileRulesTests
         rig.Scene.RunDrawPass();
         layer.EndPass();
 
-        var lines = backend.Texts.ToList();
+        // A line is drawn in pieces, left to right on one baseline.
+        List<(string Text, DrawCommand First)> Lines() => [.. backend.Texts.GroupBy(t => t.Rect.Y).OrderBy(g => g.Key)
+            .Select(g => (string.Concat(g.Select(t => t.Text)), g.First()))];
+        var lines = Lines();
         Assert.Equal(2, lines.Count);
         int d = (int)first.tempDistance;
         Assert.Equal($"radar missile : {d} m   - second 1", lines[0].Text);
-        Assert.Equal(0.25f * 720f, lines[0].Rect.Y, 1);
-        Assert.Equal(0.30f * 720f, lines[1].Rect.Y, 1);
-        Assert.Equal(0.75f * 1280f, lines[0].Rect.X, 1);
-        Assert.Equal((int)(1280 * 12 * 0.001f), lines[0].FontSize);
+        Assert.Equal(0.25f * 720f, lines[0].First.Rect.Y, 1);
+        Assert.Equal(0.30f * 720f, lines[1].First.Rect.Y, 1);
+        Assert.Equal(0.75f * 1280f, lines[0].First.Rect.X, 1);
+        Assert.Equal((int)(1280 * 12 * 0.001f), lines[0].First.FontSize);
 
         first.tempDistance = 200f;
         second.MState = MissileBase.MissileState.Miss;
@@ -164,8 +167,28 @@ public class MissileRulesTests
         layer.BeginPass(1280, 720);
         rig.Scene.RunDrawPass();
         layer.EndPass();
-        Assert.Contains(backend.Texts, t => t.Text!.Contains(" m  lock - second") && t.Color == MissileStatusLine.LockColor);
-        Assert.Contains(backend.Texts, t => t.Text!.Contains(" m  miss - second") && t.Color == MissileStatusLine.MissColor);
+        lines = Lines();
+        Assert.Contains(lines, l => l.Text.Contains(" m  lock - second") && l.First.Color == MissileStatusLine.LockColor);
+        Assert.Contains(lines, l => l.Text.Contains(" m  miss - second") && l.First.Color == MissileStatusLine.MissColor);
+
+        // A line whose distance changes every pass (on a backend that keeps nothing) makes no new text,
+        // once each number has been shown.
+        var quiet = new DrawingLayer(new NullDrawBackend());
+        rig.Scene.Services.Add(quiet);
+        void Passes()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                first.tempDistance = 200f + i;
+                quiet.BeginPass(1280, 720);
+                rig.Scene.RunDrawPass();
+                quiet.EndPass();
+            }
+        }
+        Passes();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Passes();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

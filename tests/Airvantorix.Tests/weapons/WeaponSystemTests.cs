@@ -167,14 +167,28 @@ public class WeaponSystemTests
     }
 
     [Fact]
-    public void After_death_nothing_is_made_but_the_rate_still_moves_on()
+    public void After_death_nothing_is_made_nor_handed_over_but_the_rate_still_moves_on()
     {
-        var (rig, armed) = Armed();
+        TestTarget? first = null, second = null;
+        var (rig, armed) = Armed(scene =>
+        {
+            first = TestTarget.Add(scene, "First", new Vector3(0, 1000, 3000), Vector3.UnitZ);
+            second = TestTarget.Add(scene, "Second", new Vector3(500, 1000, 3000), Vector3.UnitZ);
+        });
         using var _ = rig;
+        armed.Jet.Selected = first!.Object;
+        armed.Stores.BVRmissile();
+        var flying = armed.Stores.projectileClone!.GetBehaviour<MissileBase>()!;
+        rig.Seconds(1.02f);
+
         armed.Stores.IsDead();
+        armed.Jet.Selected = second!.Object;
         armed.Stores.HeatMissile();
         armed.Stores.Flare();
-        Assert.Equal(0, rig.Count(EventTypes.Missile) + rig.Count(EventTypes.Flare));
+
+        Assert.Equal(1, rig.Count(EventTypes.Missile));
+        Assert.Equal(0, rig.Count(EventTypes.Flare));
+        Assert.Same(first.Object, flying.target);
         Assert.True(armed.Stores.nextFire > rig.Scene.Clock.Time);
     }
 
