@@ -15,11 +15,12 @@ public static class Program
             case "core": return CoreBench.Run(rest);
             case "radar-shots": return RadarShots.Run(rest);
             case "jets": return JetShotsBench.Run(rest);
+            case "dogfight": return DogfightBench.Run(rest);
             case "insignia": return ScoreShots.Insignia(rest);
             case "win-shots": return ScoreShots.WinShots(rest);
             case "weapons": return WeaponsBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets|weapons [options]");
+                Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets|weapons|dogfight [options]");
                 return 2;
         }
     }

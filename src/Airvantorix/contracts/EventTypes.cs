@@ -62,9 +62,21 @@ public static class EventTypes
     /// <summary>An aircraft's stores were filled again.</summary>
     public const string Rearm = "rearm";
 
+    /// <summary>A computer-controlled aircraft changed its state: detail the new state's name.</summary>
+    public const string State = "state";
+    /// <summary>A computer-controlled unit picked a target: other the target, value the distance to it.</summary>
+    public const string Target = "target";
+    /// <summary>An aircraft was brought down: other the unit that last hurt it (none when nothing did), value
+    /// the points it scored, detail how it ended (<see cref="ByHit"/>, <see cref="ByTerrain"/>,
+    /// <see cref="InWater"/> or <see cref="ByCollision"/>).</summary>
+    public const string Kill = "kill";
+
     public const string Up = "up";
     public const string Down = "down";
     public const string InWater = "water";
+    public const string ByHit = "hit";
+    public const string ByTerrain = "terrain";
+    public const string ByCollision = "collision";
     public const string TiltOn = "tilt on";
     public const string TiltOnMouse = "tilt on, mouse steering";
     public const string TiltOff = "tilt off";
@@ -74,7 +86,6 @@ public static class EventTypes
     public const string Off = "off";
     public const string ByManoeuvre = "manoeuvre";
     public const string ByPilot = "pilot";
-    public const string ByHit = "hit";
     public const string ByContact = "contact";
     public const string ByTouchDown = "touchdown";
     public const string MissileWarning = "missile";

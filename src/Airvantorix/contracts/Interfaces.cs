@@ -40,3 +40,23 @@ public interface IMissile
 {
     void TargetInfo(SceneObject? target, string targetTag, float targetSpeed);
 }
+
+/// <summary>The mission manager's one-time hint that a close dog fight is going badly for the player.</summary>
+public interface IDogFightHelp
+{
+    void DogFightHelp();
+}
+
+/// <summary>A unit's line-of-sight probe: whether the first thing between it and the target wears the target's tag.</summary>
+public interface ILineOfSight
+{
+    /// <summary>Looks at the target and casts a ray; without a target, or when nothing is hit, the last answer stands.</summary>
+    bool FireRayCast(SceneObject? target);
+}
+
+/// <summary>A gun its carrier fires in bursts.</summary>
+public interface IGunTrigger
+{
+    /// <summary>True starts a burst.</summary>
+    bool IsGunPlay { set; }
+}

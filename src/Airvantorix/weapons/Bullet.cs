@@ -127,7 +127,7 @@ public sealed class Bullet : Behaviour
     private void Damage(SceneObject? other)
     {
         if (other is null) return;
-        Messages.Send(other, MessageNames.Damage, BaseDamage);
+        DamageSource.Send(other, BaseDamage, _shooter?.Owner as SceneObject);
         Scene.Events.Record(EventTypes.Hit, Object, other, BaseDamage);
     }
 

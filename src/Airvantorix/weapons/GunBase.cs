@@ -15,7 +15,7 @@ namespace Airvantorix.Weapons;
 /// physics step at most and never two within <see cref="fireRate"/>. The gun turrets of the ground
 /// derive from it and fire through the same <see cref="Fire"/>.
 /// </summary>
-public class GunBase : Behaviour
+public class GunBase : Behaviour, IGunTrigger
 {
     /// <summary>Rounds after a rearm.</summary>
     public const float ReloadRounds = 300f;

@@ -1,3 +1,4 @@
+using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Physics;
 
@@ -8,7 +9,7 @@ namespace Airvantorix.Weapons;
 /// unbounded ray ahead; the shot is clear when the first thing hit wears the target's tag. When nothing
 /// is hit the last answer stands.
 /// </summary>
-public sealed class RayCastToTarget : Behaviour
+public sealed class RayCastToTarget : Behaviour, ILineOfSight
 {
     public SceneObject? RootParent;
     public SceneObject? target;

@@ -48,6 +48,10 @@ public static class JetModels
     /// (its atlas is painted the first time it is drawn).</summary>
     public static JetModel Create(string jetName, JetDetail detail) => Entry(jetName, detail).Model;
 
+    /// <summary>The design of the named jet, for builders that paint it another way; an unknown name is an error.</summary>
+    internal static Action<JetDraft> DesignOf(string jetName) =>
+        Designs.TryGetValue(jetName, out var design) ? design : throw new ArgumentException($"no model for jet \"{jetName}\"", nameof(jetName));
+
     /// <summary>The paint job behind a textured model (null at the untextured step).</summary>
     internal static JetAssembly.PaintJob? PaintJobOf(string jetName, JetDetail detail) => Entry(jetName, detail).Job;
 
