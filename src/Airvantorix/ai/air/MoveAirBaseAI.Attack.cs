@@ -235,10 +235,11 @@ public sealed partial class MoveAirBaseAI
         float x = off.X, y = off.Y;
         try
         {
-            if (!isLocketToTarget && isFighterJet && ChangeAttackStateTimer > 1f && !Object.CompareTag(Tags.friends) && LineOfSight())
+            // By the unit's own side, not what it wears for the moment (hidden in its first seconds or jamming).
+            if (!isLocketToTarget && isFighterJet && ChangeAttackStateTimer > 1f && mainTag != Tags.friends && LineOfSight())
             {
                 isLocketToTarget = true;
-                Messages.Send(target, MessageNames.IsLockedToTarget, Object.Tag);
+                Messages.Send(target, MessageNames.IsLockedToTarget, mainTag);
             }
         }
         catch (Exception e) { Failed("lock", e); }

@@ -127,6 +127,7 @@ public sealed partial class MoveAirBaseAI : Behaviour, IAirPlane, IRadar, IVehic
 
     private bool _isDogFight;
     private bool _takeOffPlayed;
+    private bool _onRunway;
     private bool _hurt;
     private string? _endCause;
     private AirPlaneState _recordedState;
@@ -196,7 +197,11 @@ public sealed partial class MoveAirBaseAI : Behaviour, IAirPlane, IRadar, IVehic
         int mission = settings?.LevelNum ?? 1;
         bool freeFly = settings?.FreeFly == 1;
 
-        if (airPlaneState == AirPlaneState.Landing && Scene.Index < 2 && !freeFly) speed = 0f;
+        if (airPlaneState == AirPlaneState.Landing && Scene.Index < 2 && !freeFly)
+        {
+            speed = 0f;
+            _onRunway = true;
+        }
         else
         {
             isTackOff = true;
@@ -245,8 +250,7 @@ public sealed partial class MoveAirBaseAI : Behaviour, IAirPlane, IRadar, IVehic
     }
 
     /// <summary>The store of the unit's own scene, or none (a scene without one runs as mission 1).</summary>
-    private GameSetting? Settings =>
-        GameSetting.Instance is { IsDestroyed: false } g && g.Object?.Scene == Scene ? g : null;
+    private GameSetting? Settings => Weapons.SceneSettings.Of(Scene);
 
     /// <summary>The unit shows itself to searches again (3 s after its start-up), unless it is already falling.</summary>
     public void MainTag()
@@ -325,7 +329,8 @@ public sealed partial class MoveAirBaseAI : Behaviour, IAirPlane, IRadar, IVehic
             _takeOffPlayed = true;
             airPlaneState = AirPlaneState.Patrol;
             isStartRay = true;
-            Scene.Events.Record(EventTypes.TakeOff, Object);
+            // A unit that starts in the air passes through here too; only a roll from the runway is a take-off.
+            if (_onRunway) Scene.Events.Record(EventTypes.TakeOff, Object);
         }
     }
 
