@@ -489,15 +489,16 @@ public sealed partial class MoveAirBaseAI : Behaviour, IAirPlane, IRadar, IVehic
     /// <summary>An object that has been removed, or switched off, reads as absent.</summary>
     private static SceneObject? Alive(SceneObject? o) => o is { IsDestroyed: false, ActiveInHierarchy: true } ? o : null;
 
+    // Asked every step: setting a spin that is already nil costs the physics engine a body update for nothing.
     private void StopSpin()
     {
-        if (_body is { IsRemoved: false, Kind: not BodyKind.Static } b) b.AngularVelocity = Vector3.Zero;
+        if (_body is { IsRemoved: false, Kind: not BodyKind.Static } b && b.AngularVelocity != Vector3.Zero) b.AngularVelocity = Vector3.Zero;
     }
 
     private void StopSpinAndCentre()
     {
         if (_body is not { IsRemoved: false, Kind: not BodyKind.Static } b) return;
-        b.AngularVelocity = Vector3.Zero;
+        if (b.AngularVelocity != Vector3.Zero) b.AngularVelocity = Vector3.Zero;
         if (b.CenterOfMass != Vector3.Zero) b.CenterOfMass = Vector3.Zero;
     }
 

@@ -38,6 +38,28 @@ public static class AirUnitTemplates
         templates.Register(BrokenParts, BuildBrokenParts);
     }
 
+    /// <summary>
+    /// Makes the short-lived things a fight of <paramref name="aircraft"/> computer aircraft uses ahead of
+    /// time: their rounds (a burst of 14 at most every few seconds each, a spent round lasting seconds and
+    /// a missed one 15 s), missiles, flares and bombs, and the blasts, strikes and debris they leave. Once
+    /// loaded, a fight that stays within these makes no new copies.
+    /// </summary>
+    public static void PrewarmFight(Scene scene, int aircraft)
+    {
+        if (aircraft <= 0) return;
+        void Warm(string path, int count) => scene.Pool(path)?.Prewarm(count);
+        Warm(WeaponPaths.Enemy + "\\" + WeaponPaths.Bullet, aircraft * 30);
+        Warm(WeaponPaths.Enemy + WeaponPaths.HeatMissile, aircraft);
+        Warm(WeaponPaths.Enemy + WeaponPaths.BVRmissile, aircraft);
+        Warm(WeaponPaths.Enemy + WeaponPaths.Flare, aircraft * 3);
+        Warm(WeaponEffects.ExplosionMedium, aircraft);
+        Warm(WeaponEffects.ExplosionLarge, aircraft);
+        Warm(WeaponEffects.ImpactSparks, aircraft * 4);
+        Warm(WeaponEffects.ImpactGround, aircraft * 4);
+        Warm(WeaponEffects.ImpactWater, aircraft);
+        Warm(BrokenParts, aircraft * 4);
+    }
+
     /// <summary>Fills a fresh root object with the unit.</summary>
     public static void Build(SceneObject root, AirUnitType unit, TemplateLibrary templates)
     {
@@ -88,7 +110,10 @@ public static class AirUnitTemplates
         var centre = (min + max) * 0.5f;
         float radius = MathF.Max(0.8f, MathF.Min(size.X, size.Y) * 0.3f);
         body.AddCapsule(centre, radius, MathF.Max(size.Z, 2f * radius + 0.1f), CapsuleAxis.Z);
-        body.AddBox(centre, new Vector3(size.X, MathF.Max(0.3f, size.Y * 0.15f), size.Z * 0.35f));
+        // A fighter's or a helicopter's hull is its fuselage for rounds and blasts; the wings of the big
+        // ones reach far beyond it. A second shape doubles what the physics does for a body every step.
+        if (unit.Kind is AirUnitKind.Bomber or AirUnitKind.Tanker)
+            body.AddBox(centre, new Vector3(size.X, MathF.Max(0.3f, size.Y * 0.15f), size.Z * 0.35f));
     }
 
     private static void AddExhausts(Scene scene, SceneObject root, MoveAirBaseAI ai, JetModel model, AirUnitType unit)
