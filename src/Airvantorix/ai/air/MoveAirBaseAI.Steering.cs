@@ -44,29 +44,12 @@ public sealed partial class MoveAirBaseAI
     {
         if (to is null) return;
         var point = to.Position;
-        InViweFind(point);
-        blip = DegreeFind(point);
-        if (isHitForward || isHitDown)
-        {
-            blip *= 0.25f;
-            dump *= 0.25f;
-        }
-        if (Object.Position.Y > point.Y) blip *= 0.5f;
-        BankAndTurn(point, dump);
+        BankAndTurn(point, Bearing(point, dump, obstacleCut: 0.25f, halveAbove: true));
     }
 
     /// <summary>As <see cref="SmoothLookAt"/> towards a fixed point, with a gentler cut near obstacles and no halving.</summary>
-    public void SmoothLookAtPosition(Vector3 point, float dump)
-    {
-        InViweFind(point);
-        blip = DegreeFind(point);
-        if (isHitForward || isHitDown)
-        {
-            blip *= 0.25f;
-            dump *= 0.5f;
-        }
-        BankAndTurn(point, dump);
-    }
+    public void SmoothLookAtPosition(Vector3 point, float dump) =>
+        BankAndTurn(point, Bearing(point, dump, obstacleCut: 0.5f, halveAbove: false));
 
     /// <summary>Lead pursuit: as <see cref="SmoothLookAt"/>, aiming ahead of the target along its nose, the
     /// further the faster and the more distant it is (up to 500 m).</summary>
@@ -74,15 +57,23 @@ public sealed partial class MoveAirBaseAI
     {
         if (to is null) return;
         var point = to.Position;
+        dump = Bearing(point, dump, obstacleCut: 0.5f, halveAbove: true);
+        BankAndTurn(point + to.Forward * LeadDistance(tempDistance, targetSpeed), dump);
+    }
+
+    /// <summary>The bearing of the point and the bank it calls for (a quarter near an obstacle, half when above
+    /// the point); returns the turn rate, cut near an obstacle.</summary>
+    private float Bearing(Vector3 point, float dump, float obstacleCut, bool halveAbove)
+    {
         InViweFind(point);
         blip = DegreeFind(point);
         if (isHitForward || isHitDown)
         {
             blip *= 0.25f;
-            dump *= 0.5f;
+            dump *= obstacleCut;
         }
-        if (Object.Position.Y > point.Y) blip *= 0.5f;
-        BankAndTurn(point + to.Forward * LeadDistance(tempDistance, targetSpeed), dump);
+        if (halveAbove && Object.Position.Y > point.Y) blip *= 0.5f;
+        return dump;
     }
 
     /// <summary>How far ahead of its target a pursuer aims.</summary>
