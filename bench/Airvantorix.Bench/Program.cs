@@ -1,6 +1,6 @@
 namespace Airvantorix.Bench;
 
-/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render and jets (need a display), core (engine core), radar-shots (needs a display).</summary>
+/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render and jets (need a display), core (engine core), radar-shots and effect-shots (need a display).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -19,6 +19,7 @@ public static class Program
             case "insignia": return ScoreShots.Insignia(rest);
             case "win-shots": return ScoreShots.WinShots(rest);
             case "weapons": return WeaponsBench.Run(rest);
+            case "effect-shots": return EffectShots.Run(rest);
             default:
                 Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets|weapons|dogfight [options]");
                 return 2;

@@ -216,7 +216,6 @@ public sealed class Manoeuvres
                 {
                     manuver_2Smooth -= 0.3f;
                     jet.PitchImpulse(manuver_2Smooth * -10000f / MathF.Abs(manuver_2Smooth + 1f));
-                    jet.SlowChaseCamera();
                     cone.ShowCone(Easing.SmoothStep(cone.ConeSize, flight.Template.ManuverEffectStartSize, 0.1f));
                 }
                 else

@@ -639,12 +639,6 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     /// as the flight step clears the spin before the next.</summary>
     internal void PitchImpulse(float amount) => Body?.AddTorqueImpulse(Object.Right * amount);
 
-    /// <summary>The second manoeuvre's strong phase lets the chase camera fall back (the camera rig reads it).</summary>
-    internal void SlowChaseCamera() => ChaseFollowSmoothing = -0.1f;
-
-    /// <summary>The follow-speed smoothing the second manoeuvre asks of the chase camera (none until asked).</summary>
-    public float? ChaseFollowSmoothing { get; set; }
-
     /// <summary>Asks the scene's game-play manager for slow motion.</summary>
     internal void RequestSlowMotion(float seconds, SceneObject? target, bool byPilot = false)
     {

@@ -87,9 +87,9 @@ public static class EffectTemplates
         float r = s.Radius, d = s.Density;
         Lasting(root, "Trail", new ParticleEmitter
         {
-            StartSize = 0.75f * r, EndSizeFactor = 4.5f, StartLifetime = 3.4f, Variation = 0.3f, EmissionRate = 22f * d,
+            StartSize = 1.1f * r, EndSizeFactor = 4.5f, StartLifetime = 3.4f, Variation = 0.3f, EmissionRate = 22f * d,
             StartSpeed = 0.5f * r, SpreadAngle = 25f, Drag = 0.7f, GravityModifier = -0.04f,
-            StartColor = new Color32(44, 44, 46, 190), EndColor = new Color32(126, 126, 128, 0),
+            StartColor = new Color32(40, 40, 42, 215), EndColor = new Color32(126, 126, 128, 0),
             LocalDirection = -Vector3.UnitZ, MaxParticles = Count(80, d),
         });
         Lasting(root, "Embers", new ParticleEmitter

@@ -69,9 +69,9 @@ public static class JetEquipment
         var cone = scene.CreateObject(MoveAirBase.ManuverEffectName);
         cone.AddBehaviour(new ParticleEmitter
         {
-            StartSize = 0.1f, EndSizeFactor = 1.8f, StartLifetime = 0f, Variation = 0.3f, EmissionRate = 300f,
-            StartSpeed = 1.5f, SpreadAngle = 180f, ShapeRadius = 3.2f, WorldSpace = false,
-            StartColor = new Color32(244, 248, 252, 150), EndColor = new Color32(255, 255, 255, 0), MaxParticles = 40,
+            StartSize = 0.1f, EndSizeFactor = 2.2f, StartLifetime = 0f, Variation = 0.3f, EmissionRate = 500f,
+            StartSpeed = 1.5f, SpreadAngle = 180f, ShapeRadius = 2.6f, WorldSpace = false,
+            StartColor = new Color32(244, 248, 252, 190), EndColor = new Color32(255, 255, 255, 0), MaxParticles = 60,
         });
         return cone;
     }

@@ -14,8 +14,8 @@ public static class ScreenArt
 {
     public const string WarningIconPath = "UI\\warningIcon1";
 
-    private static readonly Lazy<Texture> Heavy = new(() => Blood("Blood_1", seed: 11, blobs: 46, corners: false));
-    private static readonly Lazy<Texture> Light = new(() => Blood("Blood_2", seed: 23, blobs: 18, corners: true));
+    private static readonly Lazy<Texture> Heavy = new(() => Blood("Blood_1", seed: 11, blobs: 34, corners: false));
+    private static readonly Lazy<Texture> Light = new(() => Blood("Blood_2", seed: 23, blobs: 14, corners: true));
     private static readonly Lazy<Texture> Crack = new(CrackedGlass);
     private static readonly Lazy<Texture> Icon = new(WarningTriangle);
 
@@ -32,37 +32,46 @@ public static class ScreenArt
 
     private const int BloodWidth = 480, BloodHeight = 270;
 
-    /// <summary>Ragged splashes with satellite drops and runs, thickest at the screen's edges.</summary>
+    /// <summary>Splashes made of clustered blots, with flung drops and runs, thickest at the screen's edges.</summary>
     private static Texture Blood(string name, int seed, int blobs, bool corners)
     {
         var alpha = new float[BloodWidth * BloodHeight];
         var shade = new float[BloodWidth * BloodHeight];
         var rng = new Random(seed);
+        float R() => (float)rng.NextDouble();
         for (int i = 0; i < blobs; i++)
         {
             var c = EdgePoint(rng, corners);
-            float r = 10f + (float)rng.NextDouble() * (corners ? 26f : 34f);
-            Splat(alpha, shade, c, r, rng);
-            int drops = 3 + rng.Next(6);
+            float r = 7f + R() * (corners ? 16f : 22f);
+            // A splash is a cluster of overlapping blots, so its rim is ragged without any regular lobes.
+            int blots = 5 + rng.Next(7);
+            for (int k = 0; k < blots; k++)
+            {
+                float a = R() * MathF.Tau, d = r * 0.65f * MathF.Sqrt(R());
+                Blot(alpha, shade, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, r * (0.3f + 0.45f * R()), 0.95f);
+            }
+            // Drops flung outwards, smaller the further they flew.
+            int drops = 4 + rng.Next(8);
             for (int k = 0; k < drops; k++)
             {
-                float a = (float)(rng.NextDouble() * MathF.Tau), dist = r * (1.2f + (float)rng.NextDouble() * 1.6f);
-                Splat(alpha, shade, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * dist, r * (0.08f + 0.14f * (float)rng.NextDouble()), rng);
+                float a = R() * MathF.Tau, d = r * (1.2f + 2.2f * R());
+                Blot(alpha, shade, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, MathF.Max(0.8f, r * 0.18f * (1.6f - d / (3.4f * r))), 0.9f);
             }
             // Runs down the glass from splashes in the upper half.
-            if (c.Y < BloodHeight * 0.5f && rng.NextDouble() < 0.6)
+            if (c.Y < BloodHeight * 0.5f && R() < 0.55f)
             {
-                float x = c.X + ((float)rng.NextDouble() - 0.5f) * r, len = 20f + (float)rng.NextDouble() * 70f, w = 1.5f + (float)rng.NextDouble() * 2.5f;
+                float x = c.X + (R() - 0.5f) * r, len = 18f + R() * 60f, w = 1.2f + R() * 1.8f;
                 for (float y = c.Y; y < c.Y + len; y += 1f)
-                    Splat(alpha, shade, new Vector2(x + MathF.Sin(y * 0.08f) * 1.5f, y), w * (1f - 0.5f * (y - c.Y) / len), rng, ragged: false);
+                    Blot(alpha, shade, new Vector2(x + MathF.Sin(y * 0.07f) * 1.2f, y), w * (1f - 0.6f * (y - c.Y) / len), 0.85f);
+                Blot(alpha, shade, new Vector2(x, c.Y + len), w * 1.3f, 0.9f);
             }
         }
         var px = new Color32[alpha.Length];
         for (int i = 0; i < px.Length; i++)
         {
             if (alpha[i] <= 0f) continue;
-            // Thicker blood is darker: the red tint then reads deep red in the middle and bright at the rims.
-            byte g = (byte)(255f - 120f * Math.Clamp(shade[i], 0f, 1f));
+            // Grey, so the red tint reads as blood rather than pink: darkest where it lies thickest.
+            byte g = (byte)(185f - 95f * Math.Clamp(shade[i], 0f, 1f));
             px[i] = new Color32(g, g, g, (byte)(255f * Math.Clamp(alpha[i], 0f, 1f)));
         }
         var texture = Texture.FromPixels(name, BloodWidth, BloodHeight, px);
@@ -76,11 +85,11 @@ public static class ScreenArt
         if (corners)
         {
             // Within a corner's quarter ellipse.
-            float x = u * u * BloodWidth * 0.3f, y = v * v * BloodHeight * 0.35f;
+            float x = u * u * BloodWidth * 0.24f, y = v * v * BloodHeight * 0.3f;
             return new Vector2(rng.Next(2) == 0 ? x : BloodWidth - x, rng.Next(2) == 0 ? y : BloodHeight - y);
         }
         // Along a random edge, falling off inwards.
-        float depth = u * u * 0.28f;
+        float depth = u * u * 0.22f;
         return rng.Next(4) switch
         {
             0 => new Vector2(v * BloodWidth, depth * BloodHeight),
@@ -90,29 +99,21 @@ public static class ScreenArt
         };
     }
 
-    /// <summary>One splash: a disc whose rim wobbles with the angle, soft over a pixel and a half.</summary>
-    private static void Splat(float[] alpha, float[] shade, Vector2 c, float r, Random rng, bool ragged = true)
+    /// <summary>One round blot, soft over a pixel and a half; where blots overlap the blood lies thicker.</summary>
+    private static void Blot(float[] alpha, float[] shade, Vector2 c, float r, float opacity)
     {
-        float p1 = (float)rng.NextDouble() * 6f, p2 = (float)rng.NextDouble() * 6f;
-        float reach = r * 1.45f + 2f;
+        float reach = r + 2f;
         int x0 = Math.Max(0, (int)(c.X - reach)), x1 = Math.Min(BloodWidth - 1, (int)(c.X + reach));
         int y0 = Math.Max(0, (int)(c.Y - reach)), y1 = Math.Min(BloodHeight - 1, (int)(c.Y + reach));
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
-                var d = new Vector2(x + 0.5f, y + 0.5f) - c;
-                float dist = d.Length();
-                float rim = r;
-                if (ragged)
-                {
-                    float a = MathF.Atan2(d.Y, d.X);
-                    rim *= 1f + 0.22f * MathF.Sin(5f * a + p1) + 0.12f * MathF.Sin(11f * a + p2);
-                }
-                float k = Math.Clamp((rim - dist) / 1.5f + 0.5f, 0f, 1f);
+                float dist = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c);
+                float k = Math.Clamp((r - dist) / 1.5f + 0.5f, 0f, 1f);
                 if (k <= 0f) continue;
                 int i = y * BloodWidth + x;
-                alpha[i] = MathF.Max(alpha[i], k * 0.92f);
-                shade[i] = MathF.Max(shade[i], Math.Clamp(1f - dist / MathF.Max(1f, rim), 0f, 1f));
+                alpha[i] = MathF.Max(alpha[i], k * opacity);
+                shade[i] = MathF.Min(1f, shade[i] + 0.35f * k * Math.Clamp(1f - dist / MathF.Max(1f, r), 0f, 1f));
             }
     }
 
