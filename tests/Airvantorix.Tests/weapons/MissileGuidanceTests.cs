@@ -147,6 +147,38 @@ public class MissileGuidanceTests
     }
 
     [Fact]
+    public void A_heat_seeker_that_falls_back_inside_30_m_misses_on_its_roll_twice_as_often()
+    {
+        // Rolls of 1 to 9 miss above 7; falling back they count half again: 6 and up miss (4 in 9, not 2 in 9).
+        double MissShare(float targetSpeed)
+        {
+            int rolls = 0, misses = 0;
+            for (int seed = 1; seed <= 60; seed++)
+            {
+                using var rig = WeaponRig.Create(groundHeight: -3000f, seed: seed);
+                var target = TestTarget.Add(rig.Scene, "Target", new Vector3(0, 1000, 25), Vector3.UnitZ, speed: targetSpeed, size: new Vector3(1, 1, 1));
+                var missile = rig.Take(PlayerHeat, new Vector3(0, 1000, 0), Vector3.UnitZ, target.Object, 50f);
+                var m = missile.GetBehaviour<MissileBase>()!;
+                // Chasing from 25 m, before the passing test applies (from 1 s on).
+                m.MState = MissileBase.MissileState.Chase;
+                m.timerMove = 0.5f;
+                m.tempDistance = 25f;
+                rig.StepUntil(() => m.randomExMiss || m.timerMove >= 1f, 1f);
+                if (!m.randomExMiss) continue;
+                rolls++;
+                if (m.MState == MissileBase.MissileState.Miss) misses++;
+            }
+            Assert.True(rolls > 50, $"only {rolls} rolls");
+            return misses / (double)rolls;
+        }
+
+        double fallingBack = MissShare(targetSpeed: 80f), closing = MissShare(targetSpeed: 70f);
+        Assert.InRange(fallingBack, 0.25, 0.65);
+        Assert.InRange(closing, 0.05, 0.42);
+        Assert.True(fallingBack > closing);
+    }
+
+    [Fact]
     public void A_heat_seeker_misses_a_manoeuvring_target_whenever_it_makes_its_roll()
     {
         int rolled = 0;

@@ -107,6 +107,14 @@ public static class WeaponTable
         },
         new()
         {
+            // Friendly air defences fight on the player's side: their missiles hunt the enemy's aircraft.
+            Path = WeaponPaths.Player + WeaponPaths.GTAmissile, Kind = MissileKind.GroundToAir, missileName = "surface to air missile",
+            speed = 170f, lookAtDump = 0.14f, destroyTime = 45f, baseDamage = 80f, forceRadious = 6f,
+            isEnemy = true, searchTag = Tags.airenemy, Blast = BlastSize.Medium,
+            Look = new StoreLook(4.2f, 0.12f, White, Radome, Blue, Canards: true),
+        },
+        new()
+        {
             Path = WeaponPaths.Enemy + WeaponPaths.HeatMissile, Kind = MissileKind.Heat, missileName = "short range missile",
             speed = 110f, lookAtDump = 0.1f, destroyTime = 30f, baseDamage = 70f, forceRadious = 5f,
             isEnemy = true, searchTag = Tags.Player, Blast = BlastSize.Medium,
