@@ -101,7 +101,8 @@ public sealed class Bootstrap : IDisposable
         int wanted = options.Scene
             ?? (options.FreeFlight ? prefs.GetInt(ProgressKeys.LastDogFightMision.Key, 4)
             : options.Mission is int m ? GameScenes.SceneForMission(m)
-            : 1); // the menu scene comes with the menu; until then the game opens on the battle map
+            // A player starts in the menu; a headless run (tests, soaks) has no one to click and flies the battle map.
+            : options.Headless ? 1 : Menu.MenuScene.Index);
         int scene = GameScenes.Resolve(wanted);
         if (scene != wanted) Log.Write($"Scene {wanted} has no content yet; starting scene {scene}");
         return scene;

@@ -5,6 +5,7 @@ using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Hosting;
 using Airvantorix.Engine.Input;
+using Airvantorix.Menu;
 
 namespace Airvantorix.Launch;
 
@@ -43,6 +44,7 @@ public sealed class GameSession : IDisposable
         _traceFields = w => JetStateJson.Write(w, _state);
 
         Director = new SceneDirector(new GameScenes(boot.Services, options.Seed).Build);
+        boot.Services.Add(new SceneLoader(Director.RequestLoad, () => Director.LoadProgress));
         Loop = new GameLoop(Director);
         // Until the mission flow brings its pause screen, Escape leaves the game.
         Frame = new GameFrame(Loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio) { QuitKey = Key.Escape };
@@ -102,6 +104,8 @@ public sealed class GameSession : IDisposable
         // The menu leaves the screen to its own timers; a mission keeps it awake.
         if (scene.Index == 0) _screen.Release();
         else _screen.Hold();
+        // The menu answers Escape itself (back to the main screen).
+        Frame.QuitKey = scene.Index == MenuScene.Index ? Key.None : Key.Escape;
     }
 
     private void WriteTrace(Scene scene)

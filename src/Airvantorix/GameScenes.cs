@@ -19,8 +19,30 @@ public sealed class GameScenes
         _seed = seed;
     }
 
+    private static readonly Dictionary<int, Task> Preparing = [];
+
     /// <summary>Scene indices that have content today.</summary>
-    public static bool IsBuilt(int index) => index == BattleMapScene.Index;
+    public static bool IsBuilt(int index) => index == Menu.MenuScene.Index || index == BattleMapScene.Index;
+
+    /// <summary>
+    /// Starts making the content a scene shares between its loads (the battle map's terrain and scenery) on a
+    /// worker thread, so that loading it later takes only what must run on the game thread.
+    /// </summary>
+    public static void Prepare(int index)
+    {
+        if (Resolve(index) != BattleMapScene.Index) return;
+        lock (Preparing)
+        {
+            if (!Preparing.ContainsKey(BattleMapScene.Index))
+                Preparing[BattleMapScene.Index] = Task.Run(() => _ = BattleMapScene.Map);
+        }
+    }
+
+    /// <summary>Nothing asked of <see cref="Prepare"/> for this scene is still running.</summary>
+    public static bool IsPrepared(int index)
+    {
+        lock (Preparing) return !Preparing.TryGetValue(Resolve(index), out var task) || task.IsCompleted;
+    }
 
     /// <summary>The scene a request for <paramref name="index"/> starts: a scene without content yet falls back to the battle map.</summary>
     public static int Resolve(int index) => IsBuilt(index) ? index : BattleMapScene.Index;
@@ -35,6 +57,6 @@ public sealed class GameScenes
             Log.Write($"Scene {index} has no content yet; loading the battle map instead");
             index = BattleMapScene.Index;
         }
-        return BattleMapScene.Build(_services, _seed);
+        return index == Menu.MenuScene.Index ? Menu.MenuScene.Build(_services, _seed) : BattleMapScene.Build(_services, _seed);
     }
 }

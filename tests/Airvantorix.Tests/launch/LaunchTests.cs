@@ -33,7 +33,8 @@ public class LaunchTests
         var prefs = new MemoryPreferenceStore();
         Bootstrap.ApplyLaunchOptions(new LaunchOptions { FreeFlight = true }, prefs);
         Assert.Equal(1, prefs.GetInt("FreeFly", 0));
-        Assert.Equal(1, Bootstrap.ApplyLaunchOptions(new LaunchOptions(), prefs));
+        Assert.Equal(0, Bootstrap.ApplyLaunchOptions(new LaunchOptions(), prefs)); // a plain start opens the menu
+        Assert.Equal(1, Bootstrap.ApplyLaunchOptions(new LaunchOptions { Headless = true }, prefs)); // nobody clicks a headless run
         Assert.Equal(0, prefs.GetInt("FreeFly", 1));
     }
 }
