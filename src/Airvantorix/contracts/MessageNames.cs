@@ -49,6 +49,8 @@ public static class MessageNames
     public const string DogFight = "DogFight";
     public const string NoDogFight = "NoDogFight";
     public const string AirReFueling = "AirReFueling";
+    /// <summary>The menu asks its leaderboard client for the notification line.</summary>
+    public const string GetNotify = "GetNotify";
 
     private static readonly HashSet<string> All = [.. typeof(MessageNames).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
         .Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!)];

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Device;
@@ -224,8 +225,8 @@ public sealed class Menu : Behaviour
 
         // 11 and 12. The leaderboard: post the score when the player is known, and ask for the notification.
         if (Setting.YourName.Length > 0 && Setting.YourEmail.Contains('@'))
-            Messages.Send(Object, "HighscorePost");
-        Messages.Send(Object, "GetNotify");
+            Messages.Send(Object, MessageNames.HighscorePost);
+        Messages.Send(Object, MessageNames.GetNotify);
 
         // 13. Version and air force.
         var device = Scene.Services.Get<IDeviceInfo>();
@@ -392,7 +393,7 @@ public sealed class Menu : Behaviour
         {
             Show(Canvas_ServerInfo, Canvas_BackGround);
             LastUsedCanvas = from;
-            Messages.Send(Object, "StartLoad");
+            Messages.Send(Object, MessageNames.StartLoad);
         });
     });
 
