@@ -46,8 +46,10 @@ public sealed class GameSession : IDisposable
         Director = new SceneDirector(new GameScenes(boot.Services, options.Seed).Build);
         boot.Services.Add(new SceneLoader(Director.RequestLoad, () => Director.LoadProgress));
         Loop = new GameLoop(Director);
-        // Until the mission flow brings its pause screen, Escape leaves the game.
-        Frame = new GameFrame(Loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio) { QuitKey = Key.Escape };
+        // Scenes ask for their own reload (restart) or the menu (leave) through the director.
+        boot.Services.Add(Director);
+        // Escape opens a mission's pause screen; leaving is one of its buttons.
+        Frame = new GameFrame(Loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio);
         boot.Device.QuitRequested += () => Frame.QuitRequested = true;
 
         // Keys the game writes without a flush reach the disk at every scene change at the latest.

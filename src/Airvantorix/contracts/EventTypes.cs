@@ -39,6 +39,20 @@ public static class EventTypes
     public const string Award = "award";
     /// <summary>The mission was won: value the mission score, detail the mission ("free flight" for a dogfight sortie).</summary>
     public const string Win = "win";
+    /// <summary>The player's jet was lost and the mission failed: subject the jet.</summary>
+    public const string Loss = "loss";
+    /// <summary>The pause screen opened and time stopped.</summary>
+    public const string Pause = "pause";
+    /// <summary>Time runs again after a pause; the value is the time scale it runs at (below 1 in slow motion).</summary>
+    public const string Resume = "resume";
+    /// <summary>The pilot chose to go on: detail <see cref="FromPause"/> or <see cref="FromWin"/> (flying on after the win).</summary>
+    public const string Continue = "continue";
+    /// <summary>The pilot asked for the mission again; the new scene follows at once.</summary>
+    public const string Restart = "restart";
+    /// <summary>The pilot left the mission.</summary>
+    public const string Leave = "leave";
+    /// <summary>A help panel was shown: value its number, detail what it explains.</summary>
+    public const string Help = "help";
 
     /// <summary>The pilot switched a control: detail <see cref="TiltOn"/> or <see cref="TiltOff"/> (the tilt is
     /// levelled at that moment), with the mouse steering when it took the pointer.</summary>
@@ -89,5 +103,7 @@ public static class EventTypes
     public const string ByContact = "contact";
     public const string ByTouchDown = "touchdown";
     public const string MissileWarning = "missile";
+    public const string FromPause = "pause";
+    public const string FromWin = "win";
     public const string LockWarning = "lock";
 }

@@ -107,7 +107,9 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("1.0 tap Escape", 61)] // Escape at 1 s: the run ends after that frame, the 61st
+    // Escape at 1 s opens the pause; Down, Down and Enter pick Leave at 1.3 s, which ends the game half a
+    // second later, after the 108th frame.
+    [InlineData("1.0 tap Escape\n1.1 tap Down\n1.2 tap Down\n1.3 tap Enter", 108)]
     [InlineData("", 120)]              // the end of --seconds
     public void An_orderly_end_flushes_keys_written_without_a_flush_and_a_second_run_starts_from_them(string script, int frames)
     {

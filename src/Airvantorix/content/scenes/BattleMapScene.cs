@@ -17,7 +17,7 @@ namespace Airvantorix.Content.Scenes;
 /// <summary>
 /// Builds scene 1, the battle map of missions 1 to 20: terrain, sea and its water volumes, the air
 /// bases and their scenery, the map reference point, the player's jet (a copy of the chosen one of the
-/// twelve jet templates), and the chase camera. The map data is generated once per process and
+/// twelve jet templates), the mission's flow and spawner, and the chase camera. The map data is generated once per process and
 /// shared by every load of the scene.
 /// </summary>
 public static class BattleMapScene
@@ -59,7 +59,8 @@ public static class BattleMapScene
         var runway = map.MainRunway;
         var start = runway.ToWorld(-runway.Length * 0.5f, 0f, StartHeightAboveRunway);
         var heading = Rotations.LookRotation(-runway.Direction);
-        PlayerJetChooser.Make(scene, settings.GetSelectedJetName, start, heading);
+        var jet = PlayerJetChooser.Make(scene, settings.GetSelectedJetName, start, heading);
+        BattleMapMission.Add(scene, map, jet);
 
         var cam = scene.CreateObject(SceneNames.MainCameraObject, start + runway.Direction * 30f + Vector3.UnitY * 8f, heading);
         cam.Tag = Camera.MainCameraTag;
