@@ -48,6 +48,7 @@ public sealed class GameManager_AM : Behaviour
     private PlayerActions? _actions;
     private float _scaleBeforePause = 1f;
     private int _pauseCount;
+    private bool _lossToRecord;
 
     public float GlobalMaxHeight => globalMaxHeight;
     /// <summary>The pause screen is up and time stands still.</summary>
@@ -86,6 +87,7 @@ public sealed class GameManager_AM : Behaviour
 
     protected override void OnFrame()
     {
+        if (_lossToRecord) RecordLoss();
         if (Scene.Index == 0 || IsLeaving || _actions is null) return;
         if (!_actions.WasPressed(PlayerAction.Pause)) return;
         if (IsPaused) ContinueGame();
@@ -186,6 +188,12 @@ public sealed class GameManager_AM : Behaviour
     {
         if (IsLost) return;
         IsLost = true;
+        _lossToRecord = true; // after the death itself, which the jet records once its messages are out
+    }
+
+    private void RecordLoss()
+    {
+        _lossToRecord = false;
         var jet = Scene.FindWithTag(Tags.Dead);
         Scene.Events.Record(EventTypes.Loss, jet?.Name, value: Scene.FindBehaviour<GameSetting>()?.ScoreCurrent ?? 0f);
     }

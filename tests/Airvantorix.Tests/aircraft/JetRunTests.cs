@@ -67,7 +67,7 @@ public sealed class JetRunTests : IDisposable
             Assert.False(rig.Scene.FindIncludingInactive(SceneNames.CanvasMain)!.ActiveSelf);
         }
         var events = Lines(options.Events!).Select(e => e.GetProperty("type").GetString()).ToList();
-        Assert.Equal([EventTypes.Damage, EventTypes.Crash, EventTypes.Death], events.SkipWhile(t => t != EventTypes.Damage));
+        Assert.Equal([EventTypes.Damage, EventTypes.Crash, EventTypes.Death, EventTypes.Loss], events.SkipWhile(t => t != EventTypes.Damage));
     }
 
     [Fact]

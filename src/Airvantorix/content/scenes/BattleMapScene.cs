@@ -33,7 +33,9 @@ public static class BattleMapScene
 
     public static BattleMap Map => Content.Value.Map;
 
-    public static Scene Build(ServiceRegistry services, int seed)
+    /// <summary>The battle map; <paramref name="withMission"/> false leaves out the mission's flow, spawner and
+    /// air route (a stage that places its own units).</summary>
+    public static Scene Build(ServiceRegistry services, int seed, bool withMission = true)
     {
         var (map, scenery) = Content.Value;
         var scene = new Scene(Index, Name, seed) { Services = services };
@@ -60,7 +62,7 @@ public static class BattleMapScene
         var start = runway.ToWorld(-runway.Length * 0.5f, 0f, StartHeightAboveRunway);
         var heading = Rotations.LookRotation(-runway.Direction);
         var jet = PlayerJetChooser.Make(scene, settings.GetSelectedJetName, start, heading);
-        BattleMapMission.Add(scene, map, jet);
+        if (withMission) BattleMapMission.Add(scene, map, jet);
 
         var cam = scene.CreateObject(SceneNames.MainCameraObject, start + runway.Direction * 30f + Vector3.UnitY * 8f, heading);
         cam.Tag = Camera.MainCameraTag;

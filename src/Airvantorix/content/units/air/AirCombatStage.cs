@@ -32,7 +32,7 @@ public static class AirCombatStage
     /// </summary>
     public static Scene BuildDogfight(ServiceRegistry services, int seed, int enemies = 8, int friends = 4)
     {
-        var scene = BattleMapScene.Build(services, seed);
+        var scene = BattleMapScene.Build(services, seed, withMission: false);
         var map = BattleMapScene.Map;
         foreach (var jet in scene.FindAllWithTag(Contracts.Tags.Player))
             if (jet.GetBehaviour<MoveAirBase>() is not null) scene.Destroy(jet);
