@@ -46,8 +46,6 @@ public sealed class GameSession : IDisposable
         Director = new SceneDirector(new GameScenes(boot.Services, options.Seed).Build);
         boot.Services.Add(new SceneLoader(Director.RequestLoad, () => Director.LoadProgress));
         Loop = new GameLoop(Director);
-        // Scenes ask for their own reload (restart) or the menu (leave) through the director.
-        boot.Services.Add(Director);
         // Escape opens a mission's pause screen; leaving is one of its buttons.
         Frame = new GameFrame(Loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio);
         boot.Device.QuitRequested += () => Frame.QuitRequested = true;
@@ -106,8 +104,6 @@ public sealed class GameSession : IDisposable
         // The menu leaves the screen to its own timers; a mission keeps it awake.
         if (scene.Index == 0) _screen.Release();
         else _screen.Hold();
-        // The menu answers Escape itself (back to the main screen).
-        Frame.QuitKey = scene.Index == MenuScene.Index ? Key.None : Key.Escape;
     }
 
     private void WriteTrace(Scene scene)

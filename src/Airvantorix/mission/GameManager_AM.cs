@@ -3,7 +3,7 @@ using Airvantorix.Aircraft.Controls;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
-using Airvantorix.Engine.Hosting;
+using Airvantorix.Menu;
 using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Widgets;
 using Airvantorix.Progress;
@@ -144,7 +144,7 @@ public sealed class GameManager_AM : Behaviour
         if (IsLeaving) return;
         BeginLeaving();
         Scene.Events.Record(EventTypes.Restart, (string?)null, value: Scene.Index);
-        StartRoutine(AfterDelay(() => Scene.Services.Get<SceneDirector>()?.RequestLoad(Scene.Index)));
+        StartRoutine(AfterDelay(() => Scene.Services.Get<SceneLoader>()?.Load(Scene.Index)));
     }
 
     /// <summary>Leaves the mission (see <see cref="MissionExit"/>) half a second after the click, with time and sound stopped.</summary>
@@ -241,21 +241,14 @@ public sealed class GameManager_AM : Behaviour
     }
 }
 
-/// <summary>
-/// Where leaving a mission goes: to the menu (scene 0) once it is built, and until then out of the game.
-/// </summary>
+/// <summary>Where leaving a mission goes: the menu, or out of the game when the host brought no scene loader.</summary>
 public static class MissionExit
 {
-    public const int MenuScene = 0;
-
     /// <summary>What the leave buttons say.</summary>
-    public static string Caption => GameScenes.IsBuilt(MenuScene) ? "Leave to menu" : "Quit the game";
+    public const string Caption = "Leave to menu";
 
     public static void Leave(Scene scene)
     {
-        if (GameScenes.IsBuilt(MenuScene) && scene.Services.Get<SceneDirector>() is { } director)
-            director.RequestLoad(MenuScene);
-        else
-            scene.Services.Get<Engine.Device.IDeviceActions>()?.Quit();
+        if (!SceneLoader.LoadMenu(scene)) scene.Services.Get<Engine.Device.IDeviceActions>()?.Quit();
     }
 }

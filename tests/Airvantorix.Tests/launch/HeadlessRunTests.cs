@@ -107,19 +107,20 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Theory]
-    // Escape at 1 s opens the pause; Down, Down and Enter pick Leave at 1.3 s, which ends the game half a
-    // second later, after the 108th frame.
-    [InlineData("1.0 tap Escape\n1.1 tap Down\n1.2 tap Down\n1.3 tap Enter", 108)]
-    [InlineData("", 120)]              // the end of --seconds
-    public void An_orderly_end_flushes_keys_written_without_a_flush_and_a_second_run_starts_from_them(string script, int frames)
+    // Escape at 1 s opens the mission's pause; Down, Down and Enter pick Leave at 1.3 s, and half a second
+    // later the menu takes over until the end of --seconds.
+    [InlineData("1.0 tap Escape\n1.1 tap Down\n1.2 tap Down\n1.3 tap Enter", 0)]
+    [InlineData("", 1)]              // the mission until the end of --seconds
+    public void An_orderly_end_flushes_keys_written_without_a_flush_and_a_second_run_starts_from_them(string script, int endScene)
     {
         var dir = DataDir("store");
         var input = Path.Combine(_root, "quit.txt");
         File.WriteAllText(input, script);
-        var options = new LaunchOptions { Headless = true, Seconds = 2, DataDir = dir, InputScript = input };
+        var options = new LaunchOptions { Headless = true, Seconds = 2, DataDir = dir, InputScript = input, Mission = 2 };
 
         var first = RunHeadless(options);
-        Assert.Equal(frames, first.GetProperty("frames").GetInt32());
+        Assert.Equal(120, first.GetProperty("frames").GetInt32());
+        Assert.Equal(endScene, first.GetProperty("scene").GetInt32());
         int Stored() => JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json"))).RootElement.GetProperty("PreviwSettings").GetInt32();
         Assert.Equal(1, Stored());
 

@@ -145,10 +145,11 @@ public sealed class MissionFlowTests : IDisposable
 
         Manager(rig).ExitGame();
         rig.RunFrames(Seconds(0.45));
-        Assert.False(rig.Session.Frame.QuitRequested);
-        rig.RunFrames(Seconds(0.1)); // until the menu exists, leaving ends the game
-        Assert.True(rig.Session.Frame.QuitRequested);
+        Assert.Same(scene, rig.Scene);
+        rig.RunFrames(Seconds(0.1));
+        Assert.Equal(0, rig.Scene.Index); // back in the menu
         Assert.Equal(0f, scene.Clock.TimeScale);
+        Assert.False(rig.Session.Frame.QuitRequested);
     }
 
     [Fact]
