@@ -75,6 +75,10 @@ public static class EventTypes
     public const string Flare = "flare";
     /// <summary>An aircraft's stores were filled again.</summary>
     public const string Rearm = "rearm";
+    /// <summary>The scene's sound manager played a clip: detail the clip's name, value its volume.</summary>
+    public const string Sound = "sound";
+    /// <summary>The view changed: detail the camera now showing (or the rear view switched on or off, other on or off).</summary>
+    public const string Camera = "camera";
 
     /// <summary>A computer-controlled aircraft changed its state: detail the new state's name.</summary>
     public const string State = "state";

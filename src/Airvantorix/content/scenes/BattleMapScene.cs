@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Airvantorix.Content.Effects;
+using Airvantorix.Content.Sounds;
 using Airvantorix.Content.Terrain;
 using Airvantorix.Content.Weapons;
 using Airvantorix.Contracts;
@@ -45,6 +46,7 @@ public static class BattleMapScene
 
         // The settings store comes first: every later creation hook may read it.
         var settings = scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
+        SceneSounds.AddSoundManager(scene);
         MissionHudBuilder.Build(scene);
         WeaponPanel.Build(scene);
         scene.CreateObject(nameof(GamePlay)).AddBehaviour<GamePlay>();
