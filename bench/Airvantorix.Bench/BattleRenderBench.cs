@@ -36,6 +36,7 @@ public static class BattleRenderBench
         int frames = 1500, width = 1280, height = 720;
         var view = View.Chase;
         bool profile = false, crowd = false, hud = true;
+        string? camera = null;
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -51,6 +52,7 @@ public static class BattleRenderBench
                 case "--profile": profile = true; break;
                 case "--crowd": crowd = true; break;
                 case "--no-hud": hud = false; break;
+                case "--camera": camera = Next(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
@@ -63,6 +65,7 @@ public static class BattleRenderBench
         using var session = GameSession.Open(options, backends);
         if (view != View.Chase) session.Director.SceneLoaded += scene => PlaceCamera(scene, view);
         if (crowd) session.Director.SceneLoaded += CrowdLoad.Add;
+        if (camera is not null) session.Director.SceneLoaded += scene => scene.CreateObject("BenchCamera").AddBehaviour(new BenchCameraPick { View = camera });
         using var host = new DesktopHost(session.Frame, new DesktopOptions
         {
             Title = "Airvantorix battle-map bench",
@@ -112,6 +115,30 @@ public static class BattleRenderBench
         chase.Enabled = false;
         var fly = chase.Object.AddBehaviour<BenchCameraPath>();
         fly.View = view;
+    }
+
+    /// <summary>Switches the camera rig to one view a second into the run (and keeps it there): chase, front, down,
+    /// enemy, ground, lookat, or mirror (the chase view with the rear-view mirror on).</summary>
+    private sealed class BenchCameraPick : Behaviour
+    {
+        public string View = "chase";
+        private int _frames;
+
+        protected override void OnFrame()
+        {
+            if (++_frames != 60 || CameraManager.Instance is not { } rig) return;
+            if (View == "mirror") { rig.BackShowCamera(); return; }
+            var state = View switch
+            {
+                "front" => CameraManager.CameraState.frontCam,
+                "down" => CameraManager.CameraState.downCam,
+                "enemy" => CameraManager.CameraState.enemyCam,
+                "ground" => CameraManager.CameraState.groundCam,
+                "lookat" => CameraManager.CameraState.lookAtCam,
+                _ => CameraManager.CameraState.mainCam,
+            };
+            rig.ShowState(state);
+        }
     }
 
     /// <summary>Accumulates the measured frames' phases in milliseconds.</summary>

@@ -66,7 +66,8 @@ public sealed class JetRunTests : IDisposable
             Assert.True(rig.Scene.FindIncludingInactive(SceneNames.CanvasFailed)!.ActiveSelf);
             Assert.False(rig.Scene.FindIncludingInactive(SceneNames.CanvasMain)!.ActiveSelf);
         }
-        var events = Lines(options.Events!).Select(e => e.GetProperty("type").GetString()).ToList();
+        var events = Lines(options.Events!).Select(e => e.GetProperty("type").GetString())
+            .Where(t => t is not (EventTypes.Sound or EventTypes.Camera)).ToList();
         Assert.Equal([EventTypes.Damage, EventTypes.Crash, EventTypes.Death, EventTypes.Loss], events.SkipWhile(t => t != EventTypes.Damage));
     }
 

@@ -57,9 +57,11 @@ public class BattleMapSceneTests
         var events = new EventRecorder();
         using var scene = Load(null, events);
         for (int i = 0; i < 250; i++) { scene.RunPhysicsStep(); scene.RunFrame(0.02); }
-        Assert.Equal([(EventTypes.Spawn, (string?)null), (EventTypes.Gear, EventTypes.Up)], events.Events.Select(e => (e.Type, e.Detail)));
-        Assert.All(events.Events, e => Assert.Equal("Mig 29", e.Subject));
-        Assert.Equal(0, events.Events[0].Step);
+        // The jet's own events; the sound manager's music and calls are told apart by their type.
+        var jet = events.Events.Where(e => e.Type != EventTypes.Sound).ToList();
+        Assert.Equal([(EventTypes.Spawn, (string?)null), (EventTypes.Gear, EventTypes.Up)], jet.Select(e => (e.Type, e.Detail)));
+        Assert.All(jet, e => Assert.Equal("Mig 29", e.Subject));
+        Assert.Equal(0, jet[0].Step);
     }
 
     [Fact]

@@ -49,8 +49,9 @@ public static class ActionCatalogue
         Button(PlayerAction.Flare, "weapons", "flare", keys: [Key.X], buttons: [GamepadButton.DpadLeft]),
         Button(PlayerAction.RadarMode, "radar", "radar mode: air or ground targets", keys: [Key.M], buttons: [GamepadButton.DpadUp]),
         Button(PlayerAction.NextTarget, "radar", "next target", keys: [Key.N]),
-        Button(PlayerAction.CameraCycle, "view", "next camera view", keys: [Key.C]),
+        Button(PlayerAction.CameraCycle, "view", "next camera view", keys: [Key.C], buttons: [GamepadButton.Guide]),
         Button(PlayerAction.Pause, "game", "pause", keys: [Key.Escape, Key.P], buttons: [GamepadButton.Start]),
+        Button(PlayerAction.RearView, "view", "rear-view mirror on and off", keys: [Key.H]),
     ];
 
     static ActionCatalogue()

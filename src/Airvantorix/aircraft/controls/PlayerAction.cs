@@ -33,6 +33,7 @@ public enum PlayerAction
     // view and game
     CameraCycle,
     Pause,
+    RearView,
 }
 
 /// <summary>A button action is held or not; an axis action has a value in [−1, 1] (keys and buttons give its ends).</summary>

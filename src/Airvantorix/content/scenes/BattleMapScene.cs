@@ -66,10 +66,7 @@ public static class BattleMapScene
         var jet = PlayerJetChooser.Make(scene, settings.GetSelectedJetName, start, heading);
         if (withMission) BattleMapMission.Add(scene, map, jet);
 
-        var cam = scene.CreateObject(SceneNames.MainCameraObject, start + runway.Direction * 30f + Vector3.UnitY * 8f, heading);
-        cam.Tag = Camera.MainCameraTag;
-        cam.AddBehaviour(new Camera { FieldOfView = 60f, NearClip = 0.5f, FarClip = 22000f });
-        cam.AddBehaviour<ChaseCamera>();
+        CameraRigBuilder.Build(scene, jet, start + runway.Direction * 30f + Vector3.UnitY * 8f, heading, farClip: 22000f);
         return scene;
     }
 
