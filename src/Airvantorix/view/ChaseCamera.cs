@@ -133,11 +133,8 @@ public sealed class ChaseCamera : Behaviour
     {
         if (m_AutoTargetPlayer && cameraState != CameraState.End) FindTarget();
         if (!(dt > 0f) || m_Target is null || m_Target.IsDestroyed) return;
-        if (_jet?.ChaseFollowSmoothing is { } asked)
-        {
-            moveSpeedSmooth = asked;
-            _jet.ChaseFollowSmoothing = null;
-        }
+        // The second evasive manoeuvre lets the view fall back while it is flown.
+        if (_jet is { IsManeuver_2: true }) moveSpeedSmooth = -0.1f;
         float speed = moveAirBase?.Speed ?? 0f;
 
         Object.Rotation = Rotations.Slerp(Object.Rotation, LookRotationTo(m_Target.Position), smoothLookAt);
