@@ -40,7 +40,8 @@ public sealed class BenchService : IAsyncDisposable
     /// Starts on SQLite when <paramref name="postgres"/> is null. An existing <paramref name="sqliteFolder"/> or
     /// <paramref name="schema"/> is used as it is and kept, as for a seeded database.
     /// </summary>
-    public static async Task<BenchService> StartAsync(string? postgres, IEnumerable<string> settings, string? sqliteFolder = null, string? schema = null)
+    public static async Task<BenchService> StartAsync(string? postgres, IEnumerable<string> settings, string? sqliteFolder = null, string? schema = null,
+        Action<WebApplicationBuilder>? configure = null)
     {
         List<string> args =
         [
@@ -65,7 +66,7 @@ public sealed class BenchService : IAsyncDisposable
             database = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
             args.Add($"--Leaderboard:Database={database}");
         }
-        var app = await LeaderboardApp.CreateAsync([.. args]);
+        var app = await LeaderboardApp.CreateAsync([.. args], configure);
         await app.StartAsync();
         return new BenchService(app, postgres is null ? "sqlite" : "postgres", database, postgres, ownSchema);
     }

@@ -22,6 +22,12 @@ using Airvantorix.Leaderboard.Bench.Scale;
 //       fill a kept database with N players (default folder /tmp/leaderboard-million, schema "million"), measure rank,
 //       score and gold reads and posts at a fixed rate on it (exit 1 when a p99 reaches 10 ms), and print the query
 //       plans of the service's statements on it.
+//
+//   ... -- serve [--postgres ...] [--port P] [--seconds S] [--folder DIR] [--schema NAME]
+//   ... -- rate --url http://127.0.0.1:P/ [--kinds rank,score,gold,post,hello] ...
+//       the service alone on the kept database (PostgreSQL when --postgres is given) for S seconds or until stopped,
+//       so that it and the load generator can run in processes of their own (pinned to cores of their own, say);
+//       rate then also prints the service's own time and its database time per kind.
 
 if (args.Length > 0 && args[0] == "fuzz")
 {
@@ -31,10 +37,10 @@ if (args.Length > 0 && args[0] == "fuzz")
         Console.Error.WriteLine("usage: Leaderboard.Bench fuzz [--postgres CONNECTION] [--skip-sqlite] [--requests N] [--seconds S] [--concurrency C] [--seed N]");
         return 2;
     }
-    return await FuzzRun.RunAsync(new FuzzRun.Options(fuzz.Postgres, fuzz.SkipSqlite, fuzz.Requests, fuzz.Seconds, fuzz.Concurrency, fuzz.Seed));
+    return await FuzzRun.RunAsync(new FuzzRun.Options(fuzz.Postgres, fuzz.SkipSqlite, fuzz.Requests, fuzz.Seconds, fuzz.Concurrency, fuzz.Seed ?? 1));
 }
 
-if (args.Length > 0 && args[0] is "seed" or "rate" or "plans")
+if (args.Length > 0 && args[0] is "seed" or "rate" or "plans" or "serve")
 {
     var scale = Arguments.Parse(args[1..]);
     if (scale is null)
@@ -42,6 +48,13 @@ if (args.Length > 0 && args[0] is "seed" or "rate" or "plans")
         Console.Error.WriteLine($"usage: Leaderboard.Bench {args[0]} [--postgres CONNECTION] [--skip-sqlite] [--players N] [--rate R] [--seconds S] [--folder DIR] [--schema NAME]");
         return 2;
     }
+    if (args[0] == "serve")
+    {
+        await ServeRun.RunAsync(new ScaleTarget(scale.Postgres, scale.Folder, scale.Schema), scale.Port, scale.Seconds);
+        return 0;
+    }
+    if (args[0] == "rate" && scale.Url is not null)
+        return await RateRun.RunAsync(new ScaleTarget(scale.Postgres, scale.Folder, scale.Schema), scale.Url, scale.Players, scale.Rate, scale.Seconds, scale.Kinds, scale.Seed) ? 0 : 1;
     var targets = new List<ScaleTarget>();
     if (!scale.SkipSqlite)
         targets.Add(new ScaleTarget(null, scale.Folder, scale.Schema));
@@ -53,7 +66,7 @@ if (args.Length > 0 && args[0] is "seed" or "rate" or "plans")
         if (args[0] == "seed")
             await SeedRun.SeedAsync(target, scale.Players);
         else if (args[0] == "rate")
-            ok &= await RateRun.RunAsync(target, scale.Players, scale.Rate, scale.Seconds, scale.Kinds);
+            ok &= await RateRun.RunAsync(target, null, scale.Players, scale.Rate, scale.Seconds, scale.Kinds, scale.Seed);
         else
             await PlanRun.PrintAsync(target, scale.Players);
     }
@@ -132,16 +145,17 @@ static void Print(string store, PhaseResult r, PhaseResult hello) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{store,-10} {r.Name,-6} {r.Requests,9} {r.Failures,7} {r.Seconds,8:F2} {r.PerSecond,9:F0} {r.P50Ms,8:F2} {r.P99Ms,8:F2} {r.PerSecond / hello.PerSecond,14:F3} {r.P99Ms / hello.P99Ms,12:F1}"));
 
-sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, int Concurrency, int Players, bool SkipSqlite, int Seed)
+sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, int Concurrency, int Players, bool SkipSqlite, int? Seed)
 {
     public int Rate { get; init; } = 2000;
     public string Folder { get; init; } = Path.Combine(Path.GetTempPath(), "leaderboard-million");
     public string Schema { get; init; } = "million";
     public string[] Kinds { get; init; } = RateRun.AllKinds;
+    public int Port { get; init; }
 
     public static Arguments? Parse(string[] args)
     {
-        var result = new Arguments(null, null, 20_000, 15, 32, 1000, false, 1);
+        var result = new Arguments(null, null, 20_000, 15, 32, 1000, false, null);
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--skip-sqlite")
@@ -162,6 +176,7 @@ sealed record Arguments(string? Postgres, Uri? Url, int Requests, int Seconds, i
                 "--players" => result with { Players = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 10_000_000) },
                 "--rate" => result with { Rate = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 20_000) },
                 "--kinds" => result with { Kinds = value.Split(',') },
+                "--port" => result with { Port = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 0, 65535) },
                 "--folder" => result with { Folder = Path.GetFullPath(value) },
                 "--schema" => System.Text.RegularExpressions.Regex.IsMatch(value, "^[a-z_][a-z0-9_]{0,62}$") ? result with { Schema = value } : null,
                 "--seed" => result with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },

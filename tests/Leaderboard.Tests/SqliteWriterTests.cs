@@ -22,12 +22,7 @@ public sealed class SqliteWriterTests : IAsyncLifetime
     [Fact]
     public async Task AFailingStepIsUndoneAloneAndTheRestOfItsBatchCommits()
     {
-        await using var writer = new SqliteWriter(async cancel =>
-        {
-            var connection = new SqliteConnection(ConnectionString);
-            await connection.OpenAsync(cancel);
-            return connection;
-        });
+        await using var writer = NewWriter();
         // Hold the writer inside a first step so the next ones queue up and run as one batch.
         var hold = new TaskCompletionSource();
         var first = writer.RunAsync(async (connection, transaction) =>
@@ -50,6 +45,42 @@ public sealed class SqliteWriterTests : IAsyncLifetime
         Assert.Equal(1, await last);
         Assert.Equal("first,kept,last", await Scalar("SELECT group_concat(v, ',') FROM (SELECT v FROM t ORDER BY rowid)"));
     }
+
+    [Fact]
+    public async Task WorkBetweenBatchesRunsOutsideATransactionAfterTheCommitItArrivedWith()
+    {
+        await using var writer = NewWriter();
+        var hold = new TaskCompletionSource();
+        var first = writer.RunAsync(async (connection, transaction) =>
+        {
+            await hold.Task;
+            return await Insert(connection, transaction, "first");
+        });
+        // VACUUM fails inside a transaction. Whichever batch the later step shares with it, that batch is committed first.
+        string? seen = null;
+        var between = writer.RunBetweenBatchesAsync(async connection =>
+        {
+            await using var vacuum = connection.CreateCommand();
+            vacuum.CommandText = "VACUUM";
+            await vacuum.ExecuteNonQueryAsync();
+            await using var read = connection.CreateCommand();
+            read.CommandText = "SELECT group_concat(v, ',') FROM (SELECT v FROM t ORDER BY rowid)";
+            seen = Convert.ToString(await read.ExecuteScalarAsync());
+        });
+        var queued = writer.RunAsync((connection, transaction) => Insert(connection, transaction, "queued"));
+        hold.SetResult();
+
+        await Task.WhenAll(first, between, queued);
+        Assert.Equal("first,queued", seen);
+        Assert.Equal("first,queued", await Scalar("SELECT group_concat(v, ',') FROM (SELECT v FROM t ORDER BY rowid)"));
+    }
+
+    SqliteWriter NewWriter() => new(async cancel =>
+    {
+        var connection = new SqliteConnection(ConnectionString);
+        await connection.OpenAsync(cancel);
+        return connection;
+    });
 
     static async Task<int> Insert(DbConnection connection, DbTransaction transaction, string value)
     {

@@ -1,56 +1,107 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
 namespace Airvantorix.Leaderboard.Bench.Scale;
 
 /// <summary>
-/// A fixed request rate against a seeded database: rank, stored-score and gold reads and score posts in turn, each
-/// for a random player, sent on schedule whether or not earlier ones have been answered. Latency is counted from
-/// the moment a request was due, so a stall shows in the figures instead of slowing the schedule down.
+/// A fixed request rate against a seeded database: rank, stored-score and gold reads and score posts in turn (and
+/// the bare "hello" as a yardstick when asked for), each for a random player, sent on schedule whether or not
+/// earlier ones have been answered. Latency is counted from the moment a request was due, so a stall shows in the
+/// figures instead of slowing the schedule down.
+/// <para>
+/// Against a service started by the "serve" command (<c>--url</c>), possibly in a process pinned to cores of its
+/// own, the run also fetches that service's own figures and prints where the time went: "start" is how late the
+/// generator began sending, "server" the time inside the service, "db" the part of it in database statements.
+/// </para>
 /// </summary>
 public static class RateRun
 {
-
     public static readonly string[] AllKinds = ["rank", "score", "gold", "post"];
 
-    public static async Task<bool> RunAsync(ScaleTarget target, int players, int rate, int seconds, string[] kinds)
+    /// <summary>The p99 every kind but the yardstick must stay under.</summary>
+    public const double GoalMs = 10;
+
+    public static async Task<bool> RunAsync(ScaleTarget target, Uri? url, int players, int rate, int seconds, string[] kinds, int? seed)
     {
-        await using var service = await target.StartAsync();
+        // A fresh choice of players and scores each run unless asked otherwise: a repeated run would post scores
+        // its players already hold, and posts that change nothing cost less than real ones.
+        var runSeed = seed ?? Random.Shared.Next();
+        await using var service = url is null ? await target.StartAsync() : null;
+        var address = url ?? service!.Address;
         using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, UseProxy = false, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
-            BaseAddress = service.Address,
+            BaseAddress = address,
             Timeout = TimeSpan.FromSeconds(30),
         };
-        // Warm up every path at a tenth of the rate.
-        await RunScheduleAsync(client, kinds, players, Math.Max(1, rate / 10), 5, new Random(2), null);
-        var latencies = kinds.ToDictionary(k => k, _ => new ConcurrentBag<double>());
-        var failures = new ConcurrentDictionary<string, int>();
+        // Warm up every path at a tenth of the rate, then forget what the server saw meanwhile.
+        await RunScheduleAsync(client, kinds, players, Math.Max(1, rate / 10), 5, new Random(runSeed + 1), null);
+        var remote = url is not null;
+        if (remote)
+            await ServerReportAsync(client);
+
+        var records = kinds.ToDictionary(k => k, _ => new List<(double Total, double Start)>(rate * seconds / kinds.Length + 1));
+        var failures = kinds.ToDictionary(k => k, _ => 0);
         var clock = Stopwatch.StartNew();
-        await RunScheduleAsync(client, kinds, players, rate, seconds, new Random(1), (kind, ms, ok) =>
+        using var probe = new FlushProbe(target.SqliteFolder);
+        await RunScheduleAsync(client, kinds, players, rate, seconds, new Random(runSeed), (kind, total, start, ok) =>
         {
-            latencies[kind].Add(ms);
-            if (!ok)
-                failures.AddOrUpdate(kind, 1, (_, n) => n + 1);
+            lock (records)
+            {
+                records[kind].Add((total, start));
+                if (!ok)
+                    failures[kind]++;
+            }
         });
         var elapsed = clock.Elapsed.TotalSeconds;
+        var flushes = probe.Stop();
+        var server = remote ? await ServerReportAsync(client) : new Dictionary<string, string[]>();
 
-        Console.WriteLine($"{service.Store}: {players} players, {rate} requests/s for {seconds} s (sent {latencies.Values.Sum(l => l.Count)} in {elapsed:F1} s)");
-        Console.WriteLine($"  {"kind",-6} {"requests",9} {"failed",7} {"p50 ms",8} {"p99 ms",8} {"max ms",8}");
+        Console.WriteLine($"{(remote ? address.ToString() : service!.Store)} on {target.Name}: {players} players, {rate} requests/s for {seconds} s " +
+                          $"(sent {records.Values.Sum(l => l.Count)} in {elapsed:F1} s), seed {runSeed}, {Environment.ProcessorCount} cores for the generator");
+        Console.WriteLine($"  {"kind",-6} {"requests",9} {"failed",7} {"p50 ms",8} {"p99 ms",8} {"max ms",8}" +
+                          (remote ? $" | {"start p99",9} | {"server p50",10} {"p99",7} {"max",7} | {"db p50",7} {"p99",7} {"max",7} {"stmts",5}" : ""));
         var ok = true;
         foreach (var kind in kinds)
         {
-            var sorted = latencies[kind].Order().ToArray();
-            var p99 = Percentile(sorted, 0.99);
-            ok &= p99 < 10 && failures.GetValueOrDefault(kind) == 0;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {kind,-6} {sorted.Length,9} {failures.GetValueOrDefault(kind),7} {Percentile(sorted, 0.5),8:F2} {p99,8:F2} {sorted.LastOrDefault(),8:F2}"));
+            var totals = records[kind].Select(r => r.Total).Order().ToArray();
+            var starts = records[kind].Select(r => r.Start).Order().ToArray();
+            var p99 = ServerTimings.Percentile(totals, 0.99);
+            if (kind != "hello")
+                ok &= p99 < GoalMs && failures[kind] == 0;
+            var line = string.Create(CultureInfo.InvariantCulture,
+                $"  {kind,-6} {totals.Length,9} {failures[kind],7} {ServerTimings.Percentile(totals, 0.5),8:F2} {p99,8:F2} {totals.LastOrDefault(),8:F2}");
+            if (remote)
+            {
+                var s = server.GetValueOrDefault(kind) ?? ["0", "-", "-", "-", "-", "-", "-", "-"];
+                line += string.Create(CultureInfo.InvariantCulture,
+                    $" | {ServerTimings.Percentile(starts, 0.99),9:F2} | {s[1],10} {s[2],7} {s[3],7} | {s[4],7} {s[5],7} {s[6],7} {s[7],5}");
+            }
+            Console.WriteLine(line);
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {"flush",-6} {flushes.Length,9} {"",7} {ServerTimings.Percentile(flushes, 0.5),8:F2} {ServerTimings.Percentile(flushes, 0.99),8:F2} {flushes.LastOrDefault(),8:F2}   (4 KiB written and flushed to disk every 10 ms beside the run)"));
+        foreach (var (name, cells) in server.Where(m => m.Key.StartsWith("metric:", StringComparison.Ordinal)))
+            Console.WriteLine($"  {name[7..],-36} n {cells[0],7}  p50 {cells[1],8}  p99 {cells[2],8}  max {cells[3],8}  sum {cells[4],9}");
+        if (server.TryGetValue("gc", out var gc))
+            Console.WriteLine($"  service: {gc[0]} collections, {gc[1]} ms paused in all, {gc[2]} pool threads");
         return ok;
     }
 
+    /// <summary>The serving process's figures since it last gave them, by kind (see <see cref="ServerTimings"/>).</summary>
+    static async Task<Dictionary<string, string[]>> ServerReportAsync(HttpClient client)
+    {
+        using var reply = await client.GetAsync(ServerTimings.Path.TrimStart('/'));
+        if (!reply.IsSuccessStatusCode)
+            return [];
+        var text = await reply.Content.ReadAsStringAsync();
+        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split(' '))
+            .ToDictionary(cells => cells[0], cells => cells[1..]);
+    }
+
     /// <summary>Sends on a thread of its own, so that the schedule is kept to within a fraction of a millisecond.</summary>
-    static async Task RunScheduleAsync(HttpClient client, string[] kinds, int players, int rate, int seconds, Random random, Action<string, double, bool>? record)
+    static async Task RunScheduleAsync(HttpClient client, string[] kinds, int players, int rate, int seconds, Random random,
+        Action<string, double, double, bool>? record)
     {
         var total = rate * seconds;
         var pending = new List<Task>(total);
@@ -71,8 +122,10 @@ public static class RateRun
                 var kind = kinds[i % kinds.Length];
                 var player = random.Next(1, players + 1);
                 var score = random.Next(0, 1_100_000);
+                // Sent from this thread up to its first wait: a hop through the thread pool would add its own delay.
+                var sending = SendAsync(client, kind, player, score, due, record);
                 lock (pending)
-                    pending.Add(Task.Run(() => SendAsync(client, kind, player, score, due, record)));
+                    pending.Add(sending);
             }
         }) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
         scheduler.Start();
@@ -83,8 +136,9 @@ public static class RateRun
         await Task.WhenAll(all);
     }
 
-    static async Task SendAsync(HttpClient client, string kind, int player, int score, long due, Action<string, double, bool>? record)
+    static async Task SendAsync(HttpClient client, string kind, int player, int score, long due, Action<string, double, double, bool>? record)
     {
+        var started = Stopwatch.GetTimestamp();
         var user = $"pilot{player}@example.com";
         var (path, fields) = kind switch
         {
@@ -110,9 +164,7 @@ public static class RateRun
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
         }
-        record?.Invoke(kind, (Stopwatch.GetTimestamp() - due) * 1000.0 / Stopwatch.Frequency, ok);
+        var frequency = (double)Stopwatch.Frequency;
+        record?.Invoke(kind, (Stopwatch.GetTimestamp() - due) * 1000.0 / frequency, (started - due) * 1000.0 / frequency, ok);
     }
-
-    static double Percentile(double[] sorted, double fraction) =>
-        sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

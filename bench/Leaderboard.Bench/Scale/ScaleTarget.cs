@@ -14,13 +14,13 @@ public sealed record ScaleTarget(string? Postgres, string SqliteFolder, string S
 
     public string Name => IsPostgres ? $"postgres schema {Schema}" : $"sqlite {SqliteFolder}";
 
-    public async Task<BenchService> StartAsync(params string[] settings)
+    public async Task<BenchService> StartAsync(string[]? settings = null, Action<Microsoft.AspNetCore.Builder.WebApplicationBuilder>? configure = null)
     {
         if (IsPostgres)
             await BenchService.ExecuteAsync(new NpgsqlConnection(Postgres), $"CREATE SCHEMA IF NOT EXISTS {Schema}");
         else
             Directory.CreateDirectory(SqliteFolder);
-        return await BenchService.StartAsync(Postgres, settings, SqliteFolder, Schema);
+        return await BenchService.StartAsync(Postgres, settings ?? [], SqliteFolder, Schema, configure);
     }
 
     public async Task<DbConnection> OpenDatabaseAsync()

@@ -60,7 +60,7 @@ public static class SeedRun
             while (Convert.ToInt64(await Scalar(connection, "SELECT count(*) FROM players WHERE snap_r <> (CASE WHEN ban = 0 AND score >= 0 THEN score ELSE -1 END)")) > 0)
             {
                 // Zero while the service's own background step holds the turn.
-                var step = await store.FoldAsync(SqlStore.FoldBatch * 5);
+                var step = await store.FoldAsync(Batch);
                 counted += step;
                 if (step == 0)
                     await Task.Delay(100);

@@ -40,6 +40,12 @@ public sealed class PostgresStore : SqlStore
         // that cannot keep prepared statements.
         if (!Names(connectionString, "Max Auto Prepare", "MaxAutoPrepare"))
             builder.MaxAutoPrepare = DefaultAutoPrepare;
+        // A pooled connection is normally reset when it is handed back, with half a dozen statements run before the
+        // next request's own: on a primary-key read that costs more than the read. The service leaves no session
+        // state behind (its settings are SET LOCAL, its advisory locks end with their transaction, and it listens on a
+        // connection outside the pool), so there is nothing to reset.
+        if (!Names(connectionString, "No Reset On Close", "NoResetOnClose"))
+            builder.NoResetOnClose = true;
         _dataSource = NpgsqlDataSource.Create(builder);
         _feed = new PostgresTableFeed(builder);
     }
@@ -93,6 +99,9 @@ public sealed class PostgresStore : SqlStore
         var schema = (string)(await find.ExecuteScalarAsync(cancel))!;
         return step.Postgres.Replace(TrigramSchema, schema);
     }
+
+    // Each step is a transaction of its own and holds only its rows, so a post waits on it only for one of those.
+    protected override int FoldStepRows => 256;
 
     protected override string UnfoldedIn(string row) => $"{row}.pending";
 

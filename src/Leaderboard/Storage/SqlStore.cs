@@ -77,15 +77,15 @@ public abstract class SqlStore : ILeaderboardStore
             score = CASE WHEN players.score < 0 OR @score > players.score THEN @score ELSE players.score END,
             score_at = CASE WHEN players.score < 0 OR @score > players.score THEN @now ELSE players.score_at END,
             updated_at = @now
-        RETURNING name, degree, score, userid, flags, score_at, ban
+        RETURNING name, degree, score, userid, flags, score_at, ban, snap_r
     """;
 
     public const string StoredScoreSql = "SELECT score FROM players WHERE userid = @userid";
 
     public const string GoldSql = "SELECT gold_pending, purchcoins, ban FROM players WHERE userid = @userid";
 
-    /// <summary>Most rows the counts take in per write step, so that one step never holds the writer for long.</summary>
-    public const int FoldBatch = 20_000;
+    /// <summary>Most rows one background step takes into the counts, so that no step holds up posts for long.</summary>
+    protected abstract int FoldStepRows { get; }
 
     static readonly TimeSpan FoldInterval = TimeSpan.FromMilliseconds(500);
 
@@ -149,7 +149,7 @@ public abstract class SqlStore : ILeaderboardStore
                 // Looking first keeps an idle service from taking the write turn twice a second.
                 if (await AnyUnfoldedAsync())
                 {
-                    while (!stop.IsCancellationRequested && await FoldAsync(FoldBatch) >= FoldBatch)
+                    while (!stop.IsCancellationRequested && await FoldAsync(FoldStepRows) >= FoldStepRows)
                     {
                     }
                 }
@@ -182,7 +182,14 @@ public abstract class SqlStore : ILeaderboardStore
     }, CancellationToken.None);
 
     /// <summary>Takes up to <paramref name="limit"/> moved rows into the counts in one write step; returns how many.</summary>
-    public Task<int> FoldAsync(int limit) => WriteAsync(transactional: true, (connection, transaction) => FoldStepAsync(connection, transaction!, limit), CancellationToken.None);
+    public async Task<int> FoldAsync(int limit)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var rows = await WriteAsync(transactional: true, (connection, transaction) => FoldStepAsync(connection, transaction!, limit), CancellationToken.None);
+        Telemetry.StoreMetrics.FoldStep.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        Telemetry.StoreMetrics.FoldRows.Record(rows);
+        return rows;
+    }
 
     /// <summary>The store's statements for one step of <see cref="FoldAsync"/>; the rows it takes must be kept from changing until it commits.</summary>
     protected abstract Task<int> FoldStepAsync(DbConnection connection, DbTransaction transaction, int limit);
@@ -249,10 +256,42 @@ public abstract class SqlStore : ILeaderboardStore
         AddText(command, "@appinfo", post.AppInfo);
         AddLong(command, "@score", post.Score);
         AddLong(command, "@now", _clock.Next());
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        await reader.ReadAsync(cancel);
-        return ToTableRow(reader) with { Ranked = reader.GetInt32(6) == 0 && reader.GetInt64(2) >= 0 };
+        TableRow saved;
+        long counted;
+        await using (var reader = await command.ExecuteReaderAsync(cancel))
+        {
+            await reader.ReadAsync(cancel);
+            saved = ToTableRow(reader) with { Ranked = reader.GetInt32(6) == 0 && reader.GetInt64(2) >= 0 };
+            counted = reader.GetInt64(7);
+        }
+        var rankScore = saved.Ranked ? saved.Score : -1;
+        if (rankScore != counted)
+            await CountSavedRowAsync(connection, transaction, post.UserId, counted, rankScore);
+        return saved;
     }, cancel);
+
+    /// <summary>
+    /// Runs in a post's own write step when its row's rank score moved from <paramref name="counted"/>, as the counts
+    /// hold it, to <paramref name="rankScore"/>: a store whose writes never run side by side takes the row into the
+    /// counts at once; others leave it to the background step.
+    /// </summary>
+    protected virtual Task CountSavedRowAsync(DbConnection connection, DbTransaction? transaction, string userId, long counted, long rankScore) =>
+        Task.CompletedTask;
+
+    /// <summary>The count changes of a row whose rank score moves from <paramref name="from"/> to <paramref name="to"/> (−1: not counted), level by level.</summary>
+    protected static IEnumerable<(int Level, long Bucket, int Change)> CountMoves(long from, long to)
+    {
+        for (var level = 0; level < Levels; level++)
+        {
+            var shift = level * LevelBits;
+            if (from >= 0 && to >= 0 && from >> shift == to >> shift)
+                continue;
+            if (from >= 0)
+                yield return (level, from >> shift, -1);
+            if (to >= 0)
+                yield return (level, to >> shift, 1);
+        }
+    }
 
     static TableRow ToTableRow(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetInt64(5));
 

@@ -33,16 +33,31 @@ public sealed class SqliteStore : SqlStore
 
     static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
 
+    /// <summary>Pages in the write-ahead log (4 KiB each) past which the writer starts it again: 64 MiB.</summary>
+    public const int LogFramesLimit = 16_384;
+
+    // RESTART waits for readers still on the old log (a read lasts well under a millisecond) up to the writer's short
+    // busy time; when one outlasts it, the log is copied all the same and started again on a later round.
+    static async Task RestartLogAsync(DbConnection writer)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        await using var command = writer.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+        await command.ExecuteNonQueryAsync();
+        Telemetry.StoreMetrics.Checkpoint.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+
     readonly CancellationTokenSource _stopCheckpoints = new();
     Task? _checkpoints;
 
-    // The writer never copies the log back into the file itself: on a large file that copy and its flush would
+    // The writer does not copy the log back into the file as it commits: on a large file that copy and its flush would
     // stall every post waiting behind it. A checkpoint of its own, beside the writer, does it instead.
     async ValueTask<DbConnection> OpenWriterAsync(CancellationToken cancel)
     {
         var connection = await OpenAsync(cancel);
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA wal_autocheckpoint = 0";
+        // A log started again is written over from its beginning; beyond this size it is cut back when that happens.
+        command.CommandText = $"PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = 20; PRAGMA journal_size_limit = {LogFramesLimit * 4096L}";
         await command.ExecuteNonQueryAsync(cancel);
         return connection;
     }
@@ -53,7 +68,13 @@ public sealed class SqliteStore : SqlStore
         _checkpoints ??= Task.Run(() => CheckpointLoopAsync(log, _stopCheckpoints.Token));
     }
 
-    /// <summary>Copies the write-ahead log into the file once a second without holding up the writer or the readers.</summary>
+    /// <summary>
+    /// Copies the write-ahead log into the file once a second without holding up the writer or the readers. Under
+    /// steady writes such a copy never catches up with the writer, and a log that is never started again grows
+    /// without end (every read then searches a longer index of it); so once it holds more than
+    /// <see cref="LogFramesLimit"/> pages, the writer itself copies the rest, between two batches, and starts the
+    /// log again from its beginning. That holds posts up for one copy and flush, a few times a minute at most.
+    /// </summary>
     async Task CheckpointLoopAsync(ILogger log, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
@@ -61,10 +82,16 @@ public sealed class SqliteStore : SqlStore
             try
             {
                 await Task.Delay(CheckpointInterval, stop);
-                await using var connection = await OpenAsync(stop);
-                await using var command = connection.CreateCommand();
-                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                await command.ExecuteNonQueryAsync(stop);
+                int logFrames;
+                await using (var connection = await OpenAsync(stop))
+                {
+                    await using var command = connection.CreateCommand();
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    await using var result = await command.ExecuteReaderAsync(stop);
+                    logFrames = await result.ReadAsync(stop) ? result.GetInt32(1) : 0;
+                }
+                if (logFrames > LogFramesLimit)
+                    await _writer.RunBetweenBatchesAsync(RestartLogAsync);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -96,6 +123,9 @@ public sealed class SqliteStore : SqlStore
 
     protected override string UnfoldedIn(string row) => $"{row}.snap_r <> (CASE WHEN {row}.ban = 0 AND {row}.score >= 0 THEN {row}.score ELSE -1 END)";
 
+    // A step holds the only writer, and every post queued behind it waits: small steps let posts in between.
+    protected override int FoldStepRows => 32;
+
     // The writer runs nothing else meanwhile, so both statements pick the same rows: the first in userid order.
     protected override async Task<int> FoldStepAsync(DbConnection connection, DbTransaction transaction, int limit)
     {
@@ -113,6 +143,26 @@ public sealed class SqliteStore : SqlStore
         await using var mark = Command(connection, $"UPDATE players SET snap_r = {RankScore} WHERE userid IN ({moved})", transaction);
         AddLong(mark, "@limit", limit);
         return await mark.ExecuteNonQueryAsync();
+    }
+
+    // One writer: counting the post's row at once never makes posts wait on each other's counts, and leaves the rank
+    // nothing to correct for. (Bars, resets and bulk loads are still taken in by the background step.)
+    protected override async Task CountSavedRowAsync(DbConnection connection, DbTransaction? transaction, string userId, long counted, long rankScore)
+    {
+        foreach (var (level, bucket, change) in CountMoves(counted, rankScore))
+        {
+            await using var count = Prepared(connection,
+                "INSERT INTO rank_counts (level, bucket, n) VALUES (@level, @bucket, @change) ON CONFLICT (level, bucket) DO UPDATE SET n = n + excluded.n",
+                transaction);
+            AddLong(count.Command, "@level", level);
+            AddLong(count.Command, "@bucket", bucket);
+            AddLong(count.Command, "@change", change);
+            await count.Command.ExecuteNonQueryAsync();
+        }
+        await using var mark = Prepared(connection, "UPDATE players SET snap_r = @counted WHERE userid = @userid", transaction);
+        AddLong(mark.Command, "@counted", rankScore);
+        AddText(mark.Command, "@userid", userId);
+        await mark.Command.ExecuteNonQueryAsync();
     }
 
     // Prefixes of the userid or the name, each read in its index's order as far as the page goes, so a prefix that

@@ -1,5 +1,7 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
+using Airvantorix.Leaderboard.Telemetry;
 
 namespace Airvantorix.Leaderboard.Storage;
 
@@ -24,9 +26,21 @@ public sealed class SqliteWriter : IAsyncDisposable
         _loop = Task.Run(LoopAsync);
     }
 
-    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => Queue(new Step<T>(work));
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the writer's connection outside any transaction, right after the commit of the
+    /// batch it arrives with (a checkpoint, which cannot run inside a transaction and must not race the writer).
+    /// </summary>
+    public Task RunBetweenBatchesAsync(Func<DbConnection, Task> work) =>
+        Queue(new Step<int>(async (connection, _) =>
+        {
+            await work(connection);
+            return 0;
+        }) { BetweenBatches = true });
+
+    Task<T> Queue<T>(Step<T> step)
     {
-        var step = new Step<T>(work);
         if (!_steps.Writer.TryWrite(step))
             throw new ObjectDisposedException(nameof(SqliteWriter));
         return step.Done.Task;
@@ -44,12 +58,22 @@ public sealed class SqliteWriter : IAsyncDisposable
             batch.Clear();
             while (batch.Count < MaxBatch && _steps.Reader.TryRead(out var step))
                 batch.Add(step);
+            var began = Stopwatch.GetTimestamp();
             try
             {
                 var connection = _connection ??= await _open(CancellationToken.None);
+                if (batch.TrueForAll(step => step.BetweenBatches))
+                {
+                    await RunBetweenAsync(batch, connection);
+                    continue;
+                }
                 await using var transaction = await connection.BeginTransactionAsync();
                 foreach (var step in batch)
                 {
+                    if (step.BetweenBatches)
+                        continue;
+                    StoreMetrics.WriterWait.Record(Stopwatch.GetElapsedTime(step.Queued, began).TotalMilliseconds);
+                    var stepBegan = Stopwatch.GetTimestamp();
                     await transaction.SaveAsync("step");
                     try
                     {
@@ -63,10 +87,18 @@ public sealed class SqliteWriter : IAsyncDisposable
                         await transaction.ReleaseAsync("step");
                         step.Failure = e;
                     }
+                    StoreMetrics.WriterRun.Record(Stopwatch.GetElapsedTime(stepBegan).TotalMilliseconds);
                 }
+                var committing = Stopwatch.GetTimestamp();
                 await transaction.CommitAsync();
+                StoreMetrics.WriterCommit.Record(Stopwatch.GetElapsedTime(committing).TotalMilliseconds);
+                StoreMetrics.WriterBatch.Record(batch.Count);
                 foreach (var step in batch)
-                    step.Finish(null);
+                {
+                    if (!step.BetweenBatches)
+                        step.Finish(null);
+                }
+                await RunBetweenAsync(batch, connection);
             }
             catch (Exception e)
             {
@@ -84,6 +116,24 @@ public sealed class SqliteWriter : IAsyncDisposable
             await _connection.DisposeAsync();
     }
 
+    static async Task RunBetweenAsync(List<Step> batch, DbConnection connection)
+    {
+        foreach (var step in batch)
+        {
+            if (!step.BetweenBatches)
+                continue;
+            try
+            {
+                await step.RunAsync(connection, null!);
+            }
+            catch (Exception e)
+            {
+                step.Failure = e;
+            }
+            step.Finish(null);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         _steps.Writer.TryComplete();
@@ -92,6 +142,8 @@ public sealed class SqliteWriter : IAsyncDisposable
 
     abstract class Step
     {
+        public readonly long Queued = Stopwatch.GetTimestamp();
+        public bool BetweenBatches { get; init; }
         public Exception? Failure;
 
         public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
