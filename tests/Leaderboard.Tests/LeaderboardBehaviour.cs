@@ -55,6 +55,58 @@ public sealed class PostgresLeaderboardTests : LeaderboardBehaviour, INeedsPostg
     }
 
     [StoreFact]
+    public async Task ReadsAreAnsweredWhilePostsHoldEveryWriteConnection()
+    {
+        var schema = TestService.NewSchemaName();
+        await TestService.PostgresAsync($"CREATE SCHEMA {schema}");
+        // Four connections: two for writes, two for reads.
+        var database = new Npgsql.NpgsqlConnectionStringBuilder(PostgresAvailability.ConnectionString) { SearchPath = schema, MaxPoolSize = 4, ApplicationName = schema };
+        var service = await TestService.StartSharedAsync(schema, $"Leaderboard:Database={database}");
+        await using var holder = new Npgsql.NpgsqlConnection(PostgresAvailability.ConnectionString);
+        var posts = Array.Empty<Task<Reply>>();
+        try
+        {
+            Assert.Equal(200, (await service.Game.PostScore4(Highscore.For("held@example.com", 10))).Status);
+            Assert.Equal(200, (await service.Game.PostScore4(Highscore.For("reader@example.com", 20))).Status);
+            await holder.OpenAsync();
+            await using var hold = await holder.BeginTransactionAsync();
+            await using (var lockRow = new Npgsql.NpgsqlCommand($"SELECT 1 FROM {schema}.players WHERE userid = 'held@example.com' FOR UPDATE", holder, hold))
+                await lockRow.ExecuteNonQueryAsync();
+
+            // Posts for the locked row: two wait inside the database, the others for a write connection.
+            posts = Enumerable.Range(11, 6).Select(score => service.Game.PostScore4(Highscore.For("held@example.com", score))).ToArray();
+            // Asked on a connection of its own: inside the holder's transaction the activity view stays as first read.
+            await using (var watcher = new Npgsql.NpgsqlConnection(PostgresAvailability.ConnectionString))
+            {
+                await watcher.OpenAsync();
+                await using var waiting = new Npgsql.NpgsqlCommand(
+                    $"SELECT count(*) FROM pg_stat_activity WHERE application_name = '{schema}' AND wait_event_type = 'Lock'", watcher);
+                var deadline = DateTime.UtcNow.AddSeconds(20);
+                while (Convert.ToInt64(await waiting.ExecuteScalarAsync()) < 2)
+                {
+                    Assert.True(DateTime.UtcNow < deadline, "the posts never reached the locked row");
+                    await Task.Delay(20);
+                }
+            }
+
+            Assert.Equal("2", (await service.Game.Rank4("held@example.com")).SingleRow()["rank"]);
+            Assert.Equal("20", (await service.Game.YScore4("reader@example.com")).SingleRow()["score"]);
+            Assert.Equal("0", (await service.Game.Gold4("reader@example.com")).SingleRow()["gold"]);
+            Assert.DoesNotContain(posts, post => post.IsCompleted);
+
+            await hold.RollbackAsync();
+            Assert.All(await Task.WhenAll(posts), reply => Assert.Equal(200, reply.Status));
+            Assert.Equal("16", (await service.Game.YScore4("held@example.com")).SingleRow()["score"]);
+        }
+        finally
+        {
+            await Task.WhenAll(posts.Select(post => post.ContinueWith(_ => { })));
+            await service.DisposeAsync();
+            await TestService.PostgresAsync($"DROP SCHEMA {schema} CASCADE");
+        }
+    }
+
+    [StoreFact]
     public async Task AChangeOnOneInstanceShowsInTheTableOfAnother()
     {
         var schema = TestService.NewSchemaName();

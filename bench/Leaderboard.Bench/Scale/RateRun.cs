@@ -41,6 +41,7 @@ public static class RateRun
 
         var records = kinds.ToDictionary(k => k, _ => new List<(double Total, double Start)>(rate * seconds / kinds.Length + 1));
         var failures = kinds.ToDictionary(k => k, _ => 0);
+        var loadBefore = LoadAverage();
         var clock = Stopwatch.StartNew();
         using var probe = new FlushProbe(target.SqliteFolder);
         await RunScheduleAsync(client, kinds, players, rate, seconds, new Random(runSeed), (kind, total, start, ok) =>
@@ -54,10 +55,12 @@ public static class RateRun
         });
         var elapsed = clock.Elapsed.TotalSeconds;
         var flushes = probe.Stop();
+        var loadAfter = LoadAverage();
         var server = remote ? await ServerReportAsync(client) : new Dictionary<string, string[]>();
 
         Console.WriteLine($"{(remote ? address.ToString() : service!.Store)} on {target.Name}: {players} players, {rate} requests/s for {seconds} s " +
                           $"(sent {records.Values.Sum(l => l.Count)} in {elapsed:F1} s), seed {runSeed}, {Environment.ProcessorCount} cores for the generator");
+        Console.WriteLine($"  machine load average (1, 5, 15 min) before: {loadBefore}, after: {loadAfter}, on a machine of {MachineCores()} cores");
         Console.WriteLine($"  {"kind",-6} {"requests",9} {"failed",7} {"p50 ms",8} {"p99 ms",8} {"max ms",8}" +
                           (remote ? $" | {"start p99",9} | {"server p50",10} {"p99",7} {"max",7} | {"db p50",7} {"p99",7} {"max",7} {"stmts",5}" : ""));
         var ok = true;
@@ -86,6 +89,22 @@ public static class RateRun
             Console.WriteLine($"  service: {gc[0]} collections, {gc[1]} ms paused in all, {gc[2]} pool threads");
         return ok;
     }
+
+    /// <summary>The machine's load averages as the kernel reports them; on a shared machine they tell what else ran meanwhile.</summary>
+    static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    static int MachineCores() =>
+        File.Exists("/proc/cpuinfo") ? File.ReadLines("/proc/cpuinfo").Count(line => line.StartsWith("processor", StringComparison.Ordinal)) : Environment.ProcessorCount;
 
     /// <summary>The serving process's figures since it last gave them, by kind (see <see cref="ServerTimings"/>).</summary>
     static async Task<Dictionary<string, string[]>> ServerReportAsync(HttpClient client)

@@ -15,7 +15,8 @@ public sealed class PostgresStore : SqlStore
     public const int DefaultPoolSize = 32;
     public const int DefaultAutoPrepare = 32;
 
-    readonly NpgsqlDataSource _dataSource;
+    readonly NpgsqlDataSource _reads;
+    readonly NpgsqlDataSource _writes;
     readonly PostgresTableFeed _feed;
 
     public PostgresStore(string connectionString)
@@ -46,7 +47,16 @@ public sealed class PostgresStore : SqlStore
         // connection outside the pool), so there is nothing to reset.
         if (!Names(connectionString, "No Reset On Close", "NoResetOnClose"))
             builder.NoResetOnClose = true;
-        _dataSource = NpgsqlDataSource.Create(builder);
+        // Reads and writes draw on pools of their own, the pool size split between them. A commit waits for the
+        // server's disk flush, and on a busy disk many posts at once can hold every connection for a while: reads,
+        // which never wait on the disk, must not queue behind them for a connection.
+        var total = builder.MaxPoolSize;
+        var writes = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = Math.Max(1, total / 2) };
+        var reads = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = Math.Max(1, total - writes.MaxPoolSize) };
+        writes.MinPoolSize = Math.Min(writes.MinPoolSize, writes.MaxPoolSize);
+        reads.MinPoolSize = Math.Min(reads.MinPoolSize, reads.MaxPoolSize);
+        _reads = NpgsqlDataSource.Create(reads);
+        _writes = NpgsqlDataSource.Create(writes);
         _feed = new PostgresTableFeed(builder);
     }
 
@@ -60,7 +70,7 @@ public sealed class PostgresStore : SqlStore
     {
         try
         {
-            await using var connection = await _dataSource.OpenConnectionAsync(cancel);
+            await using var connection = await _writes.OpenConnectionAsync(cancel);
             await _feed.AnnounceAsync(connection, cancel);
         }
         catch (NpgsqlException e) when (e.IsTransient)
@@ -158,7 +168,10 @@ public sealed class PostgresStore : SqlStore
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) =>
-        await _dataSource.OpenConnectionAsync(cancel);
+        await _reads.OpenConnectionAsync(cancel);
+
+    protected override async ValueTask<DbConnection> OpenForWriteAsync(CancellationToken cancel) =>
+        await _writes.OpenConnectionAsync(cancel);
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel)
     {
@@ -175,6 +188,7 @@ public sealed class PostgresStore : SqlStore
     {
         await StopBackgroundWorkAsync();
         await _feed.DisposeAsync();
-        await _dataSource.DisposeAsync();
+        await _reads.DisposeAsync();
+        await _writes.DisposeAsync();
     }
 }

@@ -93,13 +93,16 @@ public abstract class SqlStore : ILeaderboardStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
 
+    /// <summary>A connection for a write step; a store may keep those apart from the ones reads use.</summary>
+    protected virtual ValueTask<DbConnection> OpenForWriteAsync(CancellationToken cancel) => OpenAsync(cancel);
+
     /// <summary>
     /// Runs one write step on its own connection, inside a transaction when <paramref name="transactional"/>
     /// (every command of the step must then be given that transaction).
     /// </summary>
     protected virtual async Task<T> RunWriteAsync<T>(bool transactional, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
     {
-        await using var connection = await OpenAsync(cancel);
+        await using var connection = await OpenForWriteAsync(cancel);
         if (!transactional)
             return await work(connection, null);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
@@ -217,7 +220,7 @@ public abstract class SqlStore : ILeaderboardStore
 
     public async Task MigrateAsync(CancellationToken cancel)
     {
-        await using (var connection = await OpenAsync(cancel))
+        await using (var connection = await OpenForWriteAsync(cancel))
             await PrepareAsync(connection, cancel);
         await WriteAsync(transactional: true, async (connection, transaction) =>
         {
