@@ -85,6 +85,9 @@ public static class RateRun
             $"  {"flush",-6} {flushes.Length,9} {"",7} {ServerTimings.Percentile(flushes, 0.5),8:F2} {ServerTimings.Percentile(flushes, 0.99),8:F2} {flushes.LastOrDefault(),8:F2}   (4 KiB written and flushed to disk every 10 ms beside the run)"));
         foreach (var (name, cells) in server.Where(m => m.Key.StartsWith("metric:", StringComparison.Ordinal)))
             Console.WriteLine($"  {name[7..],-36} n {cells[0],7}  p50 {cells[1],8}  p99 {cells[2],8}  max {cells[3],8}  sum {cells[4],9}");
+        var log = new FileInfo(Path.Combine(target.SqliteFolder, "leaderboard.db-wal"));
+        if (!target.IsPostgres && log.Exists)
+            Console.WriteLine($"  write-ahead log at the end: {log.Length / (1024.0 * 1024):F1} MiB");
         if (server.TryGetValue("gc", out var gc))
             Console.WriteLine($"  service: {gc[0]} collections, {gc[1]} ms paused in all, {gc[2]} pool threads");
         return ok;

@@ -33,16 +33,18 @@ public sealed class SqliteStore : SqlStore
 
     static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
 
-    /// <summary>Pages in the write-ahead log (4 KiB each) past which the writer starts it again: 64 MiB.</summary>
+    /// <summary>Pages in the write-ahead log (4 KiB each) past which the writer has it started again: 64 MiB.</summary>
     public const int LogFramesLimit = 16_384;
 
-    // RESTART waits for readers still on the old log (a read lasts well under a millisecond) up to the writer's short
-    // busy time; when one outlasts it, the log is copied all the same and started again on a later round.
-    static async Task RestartLogAsync(DbConnection writer)
+    // Between two batches nothing writes: a checkpoint then copies the few pages committed since the one beside the
+    // writer and, unless a read that began before it still uses the log, leaves the log wholly copied, so that the
+    // next commit writes it again from its beginning. It never waits for readers; when one is in the way, a later
+    // round tries again.
+    static async Task CatchUpLogAsync(DbConnection writer)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using var command = writer.CreateCommand();
-        command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
         await command.ExecuteNonQueryAsync();
         Telemetry.StoreMetrics.Checkpoint.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
@@ -57,7 +59,7 @@ public sealed class SqliteStore : SqlStore
         var connection = await OpenAsync(cancel);
         await using var command = connection.CreateCommand();
         // A log started again is written over from its beginning; beyond this size it is cut back when that happens.
-        command.CommandText = $"PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = 20; PRAGMA journal_size_limit = {LogFramesLimit * 4096L}";
+        command.CommandText = $"PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {LogFramesLimit * 4096L}";
         await command.ExecuteNonQueryAsync(cancel);
         return connection;
     }
@@ -72,8 +74,9 @@ public sealed class SqliteStore : SqlStore
     /// Copies the write-ahead log into the file once a second without holding up the writer or the readers. Under
     /// steady writes such a copy never catches up with the writer, and a log that is never started again grows
     /// without end (every read then searches a longer index of it); so once it holds more than
-    /// <see cref="LogFramesLimit"/> pages, the writer itself copies the rest, between two batches, and starts the
-    /// log again from its beginning. That holds posts up for one copy and flush, a few times a minute at most.
+    /// <see cref="LogFramesLimit"/> pages, the writer itself copies the rest right after, between two batches, so
+    /// that its next commit starts the log again. That holds posts up for a short copy and one flush, every few seconds
+    /// under steady posts.
     /// </summary>
     async Task CheckpointLoopAsync(ILogger log, CancellationToken stop)
     {
@@ -91,7 +94,7 @@ public sealed class SqliteStore : SqlStore
                     logFrames = await result.ReadAsync(stop) ? result.GetInt32(1) : 0;
                 }
                 if (logFrames > LogFramesLimit)
-                    await _writer.RunBetweenBatchesAsync(RestartLogAsync);
+                    await _writer.RunBetweenBatchesAsync(CatchUpLogAsync);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {

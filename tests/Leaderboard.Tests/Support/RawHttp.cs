@@ -90,8 +90,10 @@ public static class RawHttp
         {
             await stream.CopyToAsync(received, timeout.Token);
         }
-        catch (IOException) when (received.Length > 0)
+        catch (IOException e) when (received.Length > 0 || e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
         {
+            // What came before a reset is the reply; a server that ends a connection it will not answer (a client
+            // that hung up mid-body) may reset it rather than close it, and then nothing came: status 0.
         }
         return Parse(received.ToArray());
     }
