@@ -6,13 +6,14 @@
 #   bash bench/Leaderboard.Bench/pinned-rate.sh sqlite|postgres [RATE] [SECONDS] [KINDS] [NICE]
 #
 # Defaults: 2500 requests/s for 20 s of rank,score,gold,post,hello (2,000/s of the four measured kinds and 500/s of
-# the bare endpoint as the yardstick), nice -5. The database is the one "seed" made: FOLDER (default
+# the bare endpoint as the yardstick), nice 0. A negative NICE (as root) puts the three ahead of other work on the
+# machine, to see what a host of their own would give; say so beside figures taken that way. The database is the one "seed" made: FOLDER (default
 # /tmp/leaderboard-million) for SQLite, LEADERBOARD_TEST_PG and schema "million" for PostgreSQL, whose cluster
 # LEADERBOARD_PG_CLUSTER (default leaderboard-test) is pinned too. SERVER_CORES, PG_CORES and LOAD_CORES choose the
 # cores (default 0-3, 4-7, 8-11). The priority and pinning of the cluster stay until it restarts.
 set -euo pipefail
 store=${1:?usage: pinned-rate.sh sqlite|postgres [RATE] [SECONDS] [KINDS] [NICE]}
-rate=${2:-2500} seconds=${3:-20} kinds=${4:-rank,score,gold,post,hello} nice=${5:--5}
+rate=${2:-2500} seconds=${3:-20} kinds=${4:-rank,score,gold,post,hello} nice=${5:-0}
 folder=${FOLDER:-/tmp/leaderboard-million}
 cd "$(dirname "$0")/../.."
 dotnet build -c Release bench/Leaderboard.Bench -v q -nologo >/dev/null

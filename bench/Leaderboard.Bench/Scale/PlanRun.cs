@@ -27,6 +27,16 @@ public static class PlanRun
             ]),
             ("top table", SqlStore.TopSql, [("@count", 100L)]),
         };
+        if (!target.IsPostgres)
+        {
+            // A post on SQLite also takes its row into the rank counts at once, level by level.
+            statements =
+            [
+                .. statements,
+                ("post: one count", SqliteStore.CountRowSql, [("@level", 0L), ("@bucket", 5L), ("@change", 1L)]),
+                ("post: row counted", SqliteStore.MarkCountedSql, [("@counted", 5L), ("@userid", user)]),
+            ];
+        }
         await using var connection = await target.OpenDatabaseAsync();
         Console.WriteLine($"== {target.Name}, player {user}");
         foreach (var (name, sql, parameters) in statements)
@@ -52,11 +62,15 @@ public static class PlanRun
             parameter.Value = value;
             command.Parameters.Add(parameter);
         }
+        var rows = 0;
         await using (var reader = await command.ExecuteReaderAsync())
         {
-            while (await reader.ReadAsync())
+            for (; await reader.ReadAsync(); rows++)
                 Console.WriteLine("   " + (postgres ? reader.GetString(0) : new string(' ', 2 * Depth(reader)) + reader.GetString(3)));
         }
+        // SQLite lists searches and scans only; an insert that finds its conflict by primary key has neither.
+        if (rows == 0)
+            Console.WriteLine("   (no search or scan: a write found by its primary key)");
         await transaction.RollbackAsync();
     }
 

@@ -36,15 +36,18 @@ public sealed class SqliteStore : SqlStore
     /// <summary>Pages in the write-ahead log (4 KiB each) past which the writer has it started again: 64 MiB.</summary>
     public const int LogFramesLimit = 16_384;
 
-    // Between two batches nothing writes: a checkpoint then copies the few pages committed since the one beside the
-    // writer and, unless a read that began before it still uses the log, leaves the log wholly copied, so that the
-    // next commit writes it again from its beginning. It never waits for readers; when one is in the way, a later
-    // round tries again.
+    /// <summary>Milliseconds the writer waits for reads still on the log before it starts the log again.</summary>
+    const int WriterBusyMs = 5;
+
+    // Between two batches nothing writes: the checkpoint copies the few pages committed since the one beside the
+    // writer and starts the log again once the reads still on it are done (new reads go to the file meanwhile). It
+    // waits for those reads only up to the writer's busy time, which a read lasting well under a millisecond never
+    // reaches; when one outlasts it, the log is copied all the same and started again on a later round.
     static async Task CatchUpLogAsync(DbConnection writer)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using var command = writer.CreateCommand();
-        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
         await command.ExecuteNonQueryAsync();
         Telemetry.StoreMetrics.Checkpoint.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
@@ -59,7 +62,7 @@ public sealed class SqliteStore : SqlStore
         var connection = await OpenAsync(cancel);
         await using var command = connection.CreateCommand();
         // A log started again is written over from its beginning; beyond this size it is cut back when that happens.
-        command.CommandText = $"PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {LogFramesLimit * 4096L}";
+        command.CommandText = $"PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = {WriterBusyMs}; PRAGMA journal_size_limit = {LogFramesLimit * 4096L}";
         await command.ExecuteNonQueryAsync(cancel);
         return connection;
     }
@@ -74,9 +77,8 @@ public sealed class SqliteStore : SqlStore
     /// Copies the write-ahead log into the file once a second without holding up the writer or the readers. Under
     /// steady writes such a copy never catches up with the writer, and a log that is never started again grows
     /// without end (every read then searches a longer index of it); so once it holds more than
-    /// <see cref="LogFramesLimit"/> pages, the writer itself copies the rest right after, between two batches, so
-    /// that its next commit starts the log again. That holds posts up for a short copy and one flush, every few seconds
-    /// under steady posts.
+    /// <see cref="LogFramesLimit"/> pages, the writer itself copies the rest right after, between two batches, and
+    /// starts the log again. That holds posts up for a short copy and a flush, every few seconds under steady posts.
     /// </summary>
     async Task CheckpointLoopAsync(ILogger log, CancellationToken stop)
     {
@@ -148,21 +150,26 @@ public sealed class SqliteStore : SqlStore
         return await mark.ExecuteNonQueryAsync();
     }
 
+    /// <summary>A post's change to one count, in the post's own write step.</summary>
+    public const string CountRowSql =
+        "INSERT INTO rank_counts (level, bucket, n) VALUES (@level, @bucket, @change) ON CONFLICT (level, bucket) DO UPDATE SET n = n + excluded.n";
+
+    /// <summary>Marks the post's row as taken into the counts at its rank score.</summary>
+    public const string MarkCountedSql = "UPDATE players SET snap_r = @counted WHERE userid = @userid";
+
     // One writer: counting the post's row at once never makes posts wait on each other's counts, and leaves the rank
     // nothing to correct for. (Bars, resets and bulk loads are still taken in by the background step.)
     protected override async Task CountSavedRowAsync(DbConnection connection, DbTransaction? transaction, string userId, long counted, long rankScore)
     {
         foreach (var (level, bucket, change) in CountMoves(counted, rankScore))
         {
-            await using var count = Prepared(connection,
-                "INSERT INTO rank_counts (level, bucket, n) VALUES (@level, @bucket, @change) ON CONFLICT (level, bucket) DO UPDATE SET n = n + excluded.n",
-                transaction);
+            await using var count = Prepared(connection, CountRowSql, transaction);
             AddLong(count.Command, "@level", level);
             AddLong(count.Command, "@bucket", bucket);
             AddLong(count.Command, "@change", change);
             await count.Command.ExecuteNonQueryAsync();
         }
-        await using var mark = Prepared(connection, "UPDATE players SET snap_r = @counted WHERE userid = @userid", transaction);
+        await using var mark = Prepared(connection, MarkCountedSql, transaction);
         AddLong(mark.Command, "@counted", rankScore);
         AddText(mark.Command, "@userid", userId);
         await mark.Command.ExecuteNonQueryAsync();
