@@ -1,12 +1,15 @@
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Radar;
 
 namespace Airvantorix.Aircraft;
 
 /// <summary>
 /// The jet's in-game texts: speed, throttle, health, fuel, the warnings line, the pilot's name, the jamming
-/// label and the crash warning. Values are turned into text in the physics step, and a text is rebuilt only
-/// when its whole-number value changed, so a steady flight allocates nothing.
+/// label and the crash warning, in the head-up display's colours (yellow for caution, vermilion for danger).
+/// Values are turned into text in the physics step, and a text is rebuilt only when its whole-number value
+/// changed, so a steady flight allocates nothing. The flight texts sit on a glass plate at the right of the
+/// screen, sized from its height.
 /// </summary>
 public sealed class JetTexts
 {
@@ -17,7 +20,7 @@ public sealed class JetTexts
     public string HealthText { get; private set; } = "";
     public string FuelText { get; private set; } = "";
     public Color32 SpeedColor { get; private set; } = Color32.White;
-    public Color32 SpeedBarColor { get; private set; } = Color32.Green;
+    public Color32 SpeedBarColor { get; private set; } = HudPalette.Symbol;
     public Color32 HealthColor { get; private set; } = Color32.White;
     public Color32 FuelColor { get; private set; } = Color32.White;
     /// <summary>Blink counter: a cycle of 31 steps.</summary>
@@ -33,12 +36,12 @@ public sealed class JetTexts
     {
         int kmh = (int)(jet.speed * 8f);
         if (kmh != _speedKmh) { _speedKmh = kmh; SpeedText = "speed : " + kmh + " Km/H"; }
-        SpeedColor = jet.speed < jet.minSpeed ? Color32.Yellow : Color32.White;
+        SpeedColor = jet.speed < jet.minSpeed ? HudPalette.Caution : Color32.White;
 
         float throttle = jet.Throttle.Value;
         int throttleKmh = (int)(throttle * 8f);
         if (throttleKmh != _throttleKmh) { _throttleKmh = throttleKmh; SpeedBarText = throttleKmh + " Km/H"; }
-        SpeedBarColor = throttle < jet.minSpeed ? Color32.Yellow : Color32.Green;
+        SpeedBarColor = throttle < jet.minSpeed ? HudPalette.Caution : HudPalette.Symbol;
 
         RedWhiteShowTimer = RedWhiteShowTimer + 1 > 30 ? 0 : RedWhiteShowTimer + 1;
 
@@ -46,7 +49,7 @@ public sealed class JetTexts
         int percent = baseHealth > 0f ? (int)(jet.health / baseHealth) : 0;
         if (percent != _healthPercent) { _healthPercent = percent; HealthText = "health : " + percent + "%"; }
         float fraction = baseHealth > 0f ? jet.health * 0.01f / baseHealth : 0f;
-        HealthColor = Blink(jet.health < 15f) ? Color32.White : Color32.Lerp(Color32.Red, Color32.White, fraction);
+        HealthColor = Blink(jet.health < 15f) ? Color32.White : Color32.Lerp(HudPalette.Danger, Color32.White, fraction);
     }
 
     /// <summary>Fuel text of this step.</summary>
@@ -54,7 +57,7 @@ public sealed class JetTexts
     {
         int percent = (int)jet.fuel;
         if (percent != _fuelPercent) { _fuelPercent = percent; FuelText = "fuel : " + percent + "%"; }
-        FuelColor = Blink(jet.fuel < 15f) ? Color32.White : Color32.Lerp(Color32.Red, Color32.White, jet.fuel / 100f);
+        FuelColor = Blink(jet.fuel < 15f) ? Color32.White : Color32.Lerp(HudPalette.Danger, Color32.White, jet.fuel / 100f);
     }
 
     private bool Blink(bool low) => low && RedWhiteShowTimer > 15 && RedWhiteShowTimer <= 30;
@@ -67,30 +70,32 @@ public sealed class JetTexts
 
         if (jet.Jamming.parazitState.Length > 0 && alive)
         {
-            var green = new TextStyle(w * 10 / 1000, Color32.Green);
+            var green = new TextStyle(w * 10 / 1000, HudPalette.Symbol);
             layer.Label(new RectF(0.5f * w - w * 20 / 1000, 0.1f * h, 500, 100), jet.Jamming.parazitState, green);
         }
 
         if (jet.airPlaneState == MoveAirBase.AirPlaneState.Crash)
         {
-            var red = new TextStyle(w * 40 / 1000, Color32.Red);
+            var red = new TextStyle(w * 40 / 1000, HudPalette.Danger);
             layer.Label(new RectF(w / 2 - w * 75 / 1000, h / 2 - h * 75 / 1000, 740, 360), "Warning", red);
             return;
         }
 
         if (!Bound) return;
-        int size = Math.Max(10, w * 16 / 1000);
-        float x = 0.02f * w, line = size * 1.5f, y = 0.04f * h;
+        int size = Math.Max(11, h * 28 / 1000);
+        float x = w - 0.3f * h, line = size * 1.5f, y = 0.25f * h;
+        int lines = PilotName.Length > 0 ? 5 : 4;
+        layer.FillRect(new RectF(x - 0.3f * size, y - 0.2f * size, 0.3f * h - 0.2f * size, lines * line + 0.4f * size), HudPalette.Plate);
         var style = new TextStyle(size, Color32.White);
-        layer.Label(new RectF(x, y, 0.3f * w, line), SpeedText, style with { Color = SpeedColor });
-        layer.Label(new RectF(x, y + line, 0.3f * w, line), SpeedBarText, style with { Color = SpeedBarColor });
-        layer.Label(new RectF(x, y + 2 * line, 0.3f * w, line), HealthText, style with { Color = HealthColor });
-        layer.Label(new RectF(x, y + 3 * line, 0.3f * w, line), FuelText, style with { Color = FuelColor });
-        if (PilotName.Length > 0) layer.Label(new RectF(x, y + 4 * line, 0.3f * w, line), PilotName, style);
+        layer.Label(new RectF(x, y, 0.28f * h, line), SpeedText, style with { Color = SpeedColor });
+        layer.Label(new RectF(x, y + line, 0.28f * h, line), SpeedBarText, style with { Color = SpeedBarColor });
+        layer.Label(new RectF(x, y + 2 * line, 0.28f * h, line), HealthText, style with { Color = HealthColor });
+        layer.Label(new RectF(x, y + 3 * line, 0.28f * h, line), FuelText, style with { Color = FuelColor });
+        if (PilotName.Length > 0) layer.Label(new RectF(x, y + 4 * line, 0.28f * h, line), PilotName, style);
 
         if (jet.Limits.Warning.Length > 0)
         {
-            var warning = new TextStyle(size, Color32.Red, TextAlignment.UpperCenter);
+            var warning = new TextStyle(size, HudPalette.Danger, TextAlignment.UpperCenter, Bold: true);
             layer.Label(new RectF(0.2f * w, 0.16f * h, 0.6f * w, line), jet.Limits.Warning, warning);
         }
     }

@@ -5,6 +5,7 @@ using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.Engine.Widgets;
+using Airvantorix.Radar;
 using Airvantorix.Weapons;
 
 namespace Airvantorix.Aircraft;
@@ -12,7 +13,7 @@ namespace Airvantorix.Aircraft;
 /// <summary>
 /// The pilot's warnings of a threat: a missile closing in (its sound, a red line naming a heat seeker or a
 /// radar missile, and the warning icon, all cleared three seconds before the sound's end) and a radar lock
-/// (a quieter sound and a red line naming an aerial enemy or a ground air defence, cleared when the sound
+/// (a quieter sound and a vermilion line naming an aerial enemy or a ground air defence, cleared when the sound
 /// ends). The lines go to the event line "GameEvents_Text"; a threat of another kind leaves its text as it is.
 /// </summary>
 public sealed class JetWarnings
@@ -64,7 +65,7 @@ public sealed class JetWarnings
         if (GameEvents_Text is { } line)
         {
             if (kind is not null) line.Text = kind;
-            line.Color = Color32.Red;
+            line.Color = HudPalette.Danger;
         }
         if (Image_warning is { } image)
         {
@@ -90,7 +91,7 @@ public sealed class JetWarnings
         if (enemyRadarLockedAlert_fx is { } clip && alive)
         {
             sound?.PlayOneShot(clip, LockVolume);
-            if (GameEvents_Text is { } red) red.Color = Color32.Red;
+            if (GameEvents_Text is { } red) red.Color = HudPalette.Danger;
         }
         if (GameEvents_Text is { } line)
         {

@@ -27,6 +27,15 @@ public static class HudPalette
     public static readonly Color32 Text = new(245, 245, 240);
     /// <summary>Drawn under lines and texts so they read over a bright sky as well as over the ground.</summary>
     public static readonly Color32 Shadow = new(0, 0, 0, 160);
+    /// <summary>The flight symbols and read-outs of the head-up display: a light bluish green that reads over sky and ground.</summary>
+    public static readonly Color32 Symbol = new(110, 235, 180);
+    /// <summary>What asks for care: the commanded pitch, the aim cursor, a speed below the jet's minimum (Okabe–Ito yellow).</summary>
+    public static readonly Color32 Caution = new(240, 228, 66);
+    /// <summary>What is wrong: warnings, a height over the ceiling, health and fuel running out (vermilion).</summary>
+    public static readonly Color32 Danger = new(230, 97, 0);
+    /// <summary>The glass behind the flight texts.</summary>
+    public static readonly Color32 Plate = new(4, 14, 20, 150);
+
     /// <summary>The own aircraft at the scope's centre.</summary>
     public static readonly Color32 Own = new(255, 255, 255);
 }

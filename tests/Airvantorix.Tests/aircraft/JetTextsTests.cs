@@ -2,6 +2,7 @@ using System.Numerics;
 using Airvantorix.Aircraft;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Radar;
 
 namespace Airvantorix.Tests.Aircraft;
 
@@ -23,10 +24,10 @@ public sealed class JetTextsTests
         layer.EndPass();
 
         Assert.Equal(Color32.White, backend.FindText("speed : 216 Km/H")?.Color);
-        Assert.Equal(Color32.Green, backend.FindText("216 Km/H")?.Color);
-        Assert.Equal(new Color32(255, 64, 64), backend.FindText("health : 25%")?.Color);
+        Assert.Equal(HudPalette.Symbol, backend.FindText("216 Km/H")?.Color);
+        Assert.Equal(Color32.Lerp(HudPalette.Danger, Color32.White, 0.25f), backend.FindText("health : 25%")?.Color);
         Assert.NotNull(backend.FindText("fuel : 59%"));
-        Assert.Equal(Color32.Red, backend.FindText("Reduce Flying Height !")?.Color);
+        Assert.Equal(HudPalette.Danger, backend.FindText("Reduce Flying Height !")?.Color);
     }
 
     [Fact]

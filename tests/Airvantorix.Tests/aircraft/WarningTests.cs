@@ -1,4 +1,5 @@
 using Airvantorix.Aircraft;
+using Airvantorix.Radar;
 using Airvantorix.Content.Effects;
 using Airvantorix.Content.Sounds;
 using Airvantorix.Contracts;
@@ -47,7 +48,7 @@ public sealed class WarningTests
         Assert.True(Messages.Send(rig.JetObject, MessageNames.EnemyMissileAlert, missile));
 
         Assert.Equal(line, text.Text);
-        Assert.Equal(Color32.Red, text.Color);
+        Assert.Equal(HudPalette.Danger, text.Color);
         var icon = rig.Jet.Warnings.Image_warning!;
         Assert.True(icon.Object.ActiveSelf);
         Assert.Same(ScreenArt.WarningIcon, icon.Texture);
@@ -75,7 +76,7 @@ public sealed class WarningTests
         text.Text = "earlier text";
         Messages.Send(rig.JetObject, MessageNames.IsLockedToTarget, tag);
 
-        Assert.Equal((line, Color32.Red), (text.Text, text.Color));
+        Assert.Equal((line, HudPalette.Danger), (text.Text, text.Color));
         var played = Assert.Single(rig.Audio.Events, e => e.Clip == WarningSounds.RadarLocked.Name);
         Assert.Equal(JetWarnings.LockVolume, played.Volume, 3);
         Assert.Equal(tag, Assert.Single(rig.Events.OfType(EventTypes.Warning)).Other);

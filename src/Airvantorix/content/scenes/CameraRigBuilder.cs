@@ -8,7 +8,7 @@ using Airvantorix.View;
 namespace Airvantorix.Content.Scenes;
 
 /// <summary>
-/// The camera rig of a mission scene: the manager, the chase view, the views the jet carries (cockpit, down,
+/// The cockpit view of a mission scene: the head-up display and the camera rig, that is the manager, the chase view, the views the jet carries (cockpit, down,
 /// the pilot's look-at, the rear-view mirror in the top-right corner), the target's view, the ground spotter
 /// and the speed streaks. The on-board views are placed from the jet's nose point, so they suit every jet.
 /// </summary>
@@ -21,6 +21,7 @@ public static class CameraRigBuilder
     {
         RegisterSpeedEffect(scene);
         var manager = scene.CreateObject("CameraManager").AddBehaviour(new CameraManager { mainCameraFar = farClip });
+        scene.CreateObject(HeadUpDisplay.ObjectName).AddBehaviour<HeadUpDisplay>();
 
         var chase = View(scene, SceneNames.MainCameraObject, 60f, 0.5f, farClip);
         chase.Position = jet is null ? start : jet.Position - jet.Forward * 20f + Vector3.UnitY * 6f;
