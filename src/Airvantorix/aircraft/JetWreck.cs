@@ -99,6 +99,7 @@ public sealed class JetWreck
             Throw(scene, part, new Vector3(0.4f), random.Range(0.1f, 30f), velocity, position, random);
             Debris.Add(part);
         }
+        gear.SetContacts(false);
         foreach (var wheel in gear.wheelColliders) wheel?.SetActive(false);
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Airvantorix.Base;
 using Airvantorix.Engine;
+using Airvantorix.Engine.Audio;
 
 namespace Airvantorix.Aircraft;
 
@@ -24,9 +26,30 @@ public sealed class LandingGear
     public SceneObject?[] wheelsOpenClose = new SceneObject?[3];
     /// <summary>The wheel contacts: nose (steerable), left, right (slots may be empty).</summary>
     public SceneObject?[] wheelColliders = new SceneObject?[3];
+    /// <summary>The visible wheels, placed on their contacts' poses while the jet rolls (slots may be empty).</summary>
+    public SceneObject?[] wheel3D = new SceneObject?[3];
+
+    private WeelCollider_F?[]? _sensors;
+
+    /// <summary>The wheel sensors of <see cref="wheelColliders"/>, slot by slot (found once, on first use).</summary>
+    public ReadOnlySpan<WeelCollider_F?> Sensors => _sensors ?? FindSensors();
+
+    /// <summary>Start-up: the wheels find each other.</summary>
+    public void Bind() => FindSensors();
+
+    private WeelCollider_F?[] FindSensors()
+    {
+        _sensors = Array.ConvertAll(wheelColliders, w => w?.GetBehaviour<WeelCollider_F>());
+        foreach (var sensor in _sensors) sensor?.JoinGear(_sensors);
+        return _sensors;
+    }
 
     /// <summary>Called as the gear locks up (true) or starts down (false).</summary>
     public Action<bool>? Moved;
+    /// <summary>The gear's sounds: folding away, coming down.</summary>
+    public AudioClip? wheelsClose_fx, wheelsOpen_fx;
+    /// <summary>Plays a sound of the gear on the jet.</summary>
+    public Action<AudioClip>? Play;
 
     /// <summary>The same gear on a copy of the jet: its own parts and wheels.</summary>
     public LandingGear CopyFor(TemplateCopy copy)
@@ -34,7 +57,10 @@ public sealed class LandingGear
         var own = (LandingGear)MemberwiseClone();
         own.wheelsOpenClose = Array.ConvertAll(wheelsOpenClose, copy.CopyOf);
         own.wheelColliders = Array.ConvertAll(wheelColliders, copy.CopyOf);
+        own.wheel3D = Array.ConvertAll(wheel3D, copy.CopyOf);
+        own._sensors = null;
         own.Moved = null;
+        own.Play = null;
         return own;
     }
 
@@ -55,7 +81,9 @@ public sealed class LandingGear
 
     private IEnumerator Retract()
     {
-        yield return Wait.Seconds(2.5f);
+        yield return RetractWait;
+        SetContacts(false);
+        if (wheelsClose_fx is not null) Play?.Invoke(wheelsClose_fx);
         while (true)
         {
             if (counter > 90)
@@ -75,12 +103,36 @@ public sealed class LandingGear
     {
         IsTackOff = false;
         Moved?.Invoke(false);
+        if (wheelsOpen_fx is not null) Play?.Invoke(wheelsOpen_fx);
         SetPartsActive(true);
         while (counter >= 0)
         {
             TurnParts(1f);
             counter--;
             yield return Wait.Frame;
+        }
+        SetContacts(true);
+    }
+
+    private static readonly WaitSeconds RetractWait = Wait.Seconds(2.5f);
+
+    /// <summary>Switches every wheel's contact with the ground on or off.</summary>
+    public void SetContacts(bool on)
+    {
+        foreach (var sensor in Sensors) sensor?.SetContact(on);
+    }
+
+    /// <summary>The wheels roll over <paramref name="distance"/>; the nose wheel steers by <paramref name="steerAngle"/>
+    /// degrees; each wheel model takes its contact's pose.</summary>
+    public void ApplyToVisuals(float distance, float steerAngle)
+    {
+        var sensors = Sensors;
+        for (int i = 0; i < sensors.Length; i++)
+        {
+            if (sensors[i] is not { } wheel) continue;
+            wheel.Roll(distance);
+            if (i == 0) wheel.SteerAngle = steerAngle;
+            if (i < wheel3D.Length && wheel3D[i] is { } model) model.SetPose(wheel.Object.Position, wheel.WheelRotation);
         }
     }
 

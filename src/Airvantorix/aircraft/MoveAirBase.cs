@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Airvantorix.Aircraft.Controls;
+using Airvantorix.Base;
 using Airvantorix.Content.Jets;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
@@ -40,6 +41,10 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     // ----- parts: the gear and the effects carry what the jet's builder gives them; the rest exist from creation on -----
 
     public LandingGear Gear { get; private set; } = new();
+    /// <summary>Repair, refuelling and rearming in the air base's volumes and behind the tanker.</summary>
+    public BaseServices Services { get; private set; } = new();
+    /// <summary>The join-up behind the tanker while the refuel button is held.</summary>
+    public AerialRefuelling Refuelling { get; private set; } = new();
     public JetEffects Effects { get; private set; } = new();
     public SwingWings Wings { get; private set; } = new();
     public JetWreck Wreck { get; private set; } = new();
@@ -141,6 +146,8 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     protected override void OnCopied(TemplateCopy copy)
     {
         Gear = Gear.CopyFor(copy);
+        Services = Services.CopyFor();
+        Refuelling = new AerialRefuelling();
         Effects = Effects.CopyFor(copy);
         Wings = Wings.CopyFor(copy);
         Wreck = Wreck.CopyFor(copy);
@@ -163,6 +170,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         Limits = new RegionLimits();
         Texts = new JetTexts();
         Gear.Moved = RecordGear;
+        Gear.Play = PlayOnce;
 
         Body = Object.Body;
         if (Body is not null) Body.ContinuousCollision = true;
@@ -202,6 +210,9 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         StartGroupAimPoint();
         StartGroupMain(settings);
         Effects.AttachManoeuvreCone(Object, Scene.Find(ManuverEffectName));
+        Refuelling.Bind(Scene);
+        Gear.Bind();
+        Services.FuelIndicator = Scene.FindIncludingInactive(BaseServices.FuelIndicatorName)?.GetBehaviour<AnimationController>();
 
         Scene.Events.Record(EventTypes.Spawn, Object);
     }
@@ -265,6 +276,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         // The manoeuvres end the flight step, even the one in which the health ran out.
         if (flying) ManoeuvreStep();
         AfterStateStep(happened);
+        OnWheels(dt);
 
         if (airPlaneState != AirPlaneState.Dead)
         {
@@ -400,6 +412,11 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         {
             airPlaneState = AirPlaneState.Landing;
             Gear.isLandingSkid = true;
+            if (before != AirPlaneState.Landing)
+            {
+                _rolledOut = true;
+                Scene.Events.Record(EventTypes.Landing, Object, value: speed, detail: EventTypes.ByTouchDown);
+            }
         }
         else if (alive && !crashing && speed >= minSpeed)
         {
@@ -409,6 +426,27 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
             if (before == AirPlaneState.Landing) Scene.Events.Record(EventTypes.TakeOff, Object);
         }
     }
+
+    /// <summary>
+    /// After the state step: the wheels carry the jet wherever they stand on the ground; on the runway the nose
+    /// wheel steers with the stick (and the tilt) and the wheel models follow their contacts. A jet that touched
+    /// down and rolled to a stop says so once.
+    /// </summary>
+    private void OnWheels(float dt)
+    {
+        if (Body is not { } body || airPlaneState is not (AirPlaneState.Landing or AirPlaneState.Fly)) return;
+        WheelSupport.Carry(Object, body, Gear.Sensors);
+        if (airPlaneState != AirPlaneState.Landing) return;
+        Gear.ApplyToVisuals(speed * dt, Template.maxSteeringAngle * Math.Clamp(Pilot.HorizontalAxis + Pilot.HorizontalAccelarate, -1f, 1f));
+        if (_rolledOut && speed <= 0f)
+        {
+            _rolledOut = false;
+            Scene.Events.Record(EventTypes.Landing, Object, detail: EventTypes.Stopped);
+        }
+    }
+
+    /// <summary>The jet touched down and has not yet come to rest.</summary>
+    private bool _rolledOut;
 
     /// <summary>Starts the gear routine: true retracts, false extends. Each start runs to its own end.</summary>
     public void WheelsOpenClose(bool state) => StartRoutine(Gear.Move(state));
@@ -481,6 +519,59 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
             airPlaneState = AirPlaneState.Dead;
             Hull.isFallInWater = true;
         }
+        if (Services.Enter(other) is { } service && !Flight.IsCrashing) UseService(service, (SceneObject)other.Owner!);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!Services.FuelStep(other, Clock.StepCount)) return;
+        if (Services.Refuel(Tank)) Scene.Events.Record(EventTypes.Refuel, Object, FuelSource(other), Tank.fuel, EventTypes.Full);
+    }
+
+    protected override void OnTriggerExit(Collider other) => Services.Exit(other);
+
+    /// <summary>Coming into a service volume: repaired to the starting health, the fuel indicator lit (refuelling runs
+    /// while the jet stays), or the stores filled again.</summary>
+    private void UseService(string service, SceneObject volume)
+    {
+        switch (service)
+        {
+            case Tags.healthR:
+                Hull.health = Hull.baseHealth * 100f;
+                PlayOnce(Services.healthR_fx);
+                Wreck.damageSmoke_fb?.SetActive(false);
+                Scene.Events.Record(EventTypes.Repair, Object, volume, Hull.health);
+                break;
+            case Tags.fuelR:
+                if (!Services.isRefuelingDone) PlayOnce(Services.fuelR_fx);
+                Services.FuelIndicator?.SetInteger(BaseServices.IndicatorState, 1);
+                Invoke(DelayedCalls.ResetRefuelingAnim, 2f);
+                Scene.Events.Record(EventTypes.Refuel, Object, FuelSource(volume), Tank.fuel, EventTypes.Start);
+                break;
+            case Tags.weaponR:
+                Messages.Broadcast(Object, MessageNames.ReloadWeapons);
+                PlayOnce(Services.weaponR_fx);
+                break;
+        }
+    }
+
+    /// <summary>What a fuel volume belongs to: the tanker that trails it, or the base.</summary>
+    private static SceneObject FuelSource(Collider volume) => FuelSource((SceneObject)volume.Owner!);
+
+    private static SceneObject FuelSource(SceneObject volume) => volume.GetBehaviourInParent<IAirPlane>() is Behaviour tanker ? tanker.Object : volume;
+
+    /// <summary>The refuel indicator back at rest (a delayed self-call, 2 s after entering a fuel volume).</summary>
+    public void ResetRefuelingAnim() => Services.FuelIndicator?.SetInteger(BaseServices.IndicatorState, 0);
+
+    /// <summary>One step of the join-up behind the tanker (posted each physics step while the refuel button is held).</summary>
+    public void AirReFueling() => Refuelling.Step(this);
+
+    /// <summary>Does nothing: the jet has no autopilot.</summary>
+    public void AutoPilot() { }
+
+    private void PlayOnce(AudioClip? clip)
+    {
+        if (clip is not null) Sound?.PlayOneShot(clip);
     }
 
     // ----- warnings -----

@@ -79,6 +79,14 @@ public static class EventTypes
     public const string Sound = "sound";
     /// <summary>The view changed: detail the camera now showing (or the rear view switched on or off, other on or off).</summary>
     public const string Camera = "camera";
+    /// <summary>The jet touched down on its wheels (detail <see cref="ByTouchDown"/>, value its speed) or rolled to a stop
+    /// after a touch-down (<see cref="Stopped"/>).</summary>
+    public const string Landing = "landing";
+    /// <summary>The jet was repaired in a service volume (other the volume); the value is its health afterwards.</summary>
+    public const string Repair = "repair";
+    /// <summary>The jet came into a fuel volume (detail <see cref="Start"/>) or its tank became full there
+    /// (<see cref="Full"/>); other the tanker that trails the volume, or the base's volume; the value is the fuel.</summary>
+    public const string Refuel = "refuel";
 
     /// <summary>A computer-controlled aircraft changed its state: detail the new state's name.</summary>
     public const string State = "state";
@@ -99,6 +107,8 @@ public static class EventTypes
     public const string TiltOnMouse = "tilt on, mouse steering";
     public const string TiltOff = "tilt off";
     public const string Start = "start";
+    public const string Stopped = "stop";
+    public const string Full = "full";
     public const string End = "end";
     public const string On = "on";
     public const string Off = "off";

@@ -52,6 +52,7 @@ public static class ActionCatalogue
         Button(PlayerAction.CameraCycle, "view", "next camera view", keys: [Key.C], buttons: [GamepadButton.Guide]),
         Button(PlayerAction.Pause, "game", "pause", keys: [Key.Escape, Key.P], buttons: [GamepadButton.Start]),
         Button(PlayerAction.RearView, "view", "rear-view mirror on and off", keys: [Key.H]),
+        Button(PlayerAction.Refuel, "flight", "join up behind the tanker and refuel while held (when offered)", keys: [Key.Y]),
     ];
 
     static ActionCatalogue()

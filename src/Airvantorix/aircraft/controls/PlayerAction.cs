@@ -34,6 +34,8 @@ public enum PlayerAction
     CameraCycle,
     Pause,
     RearView,
+    // flight, added later
+    Refuel,
 }
 
 /// <summary>A button action is held or not; an axis action has a value in [−1, 1] (keys and buttons give its ends).</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Airvantorix.Content.Base;
 using Airvantorix.Content.Effects;
 using Airvantorix.Content.Sounds;
 using Airvantorix.Content.Terrain;
@@ -48,6 +49,7 @@ public static class BattleMapScene
         var settings = scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
         SceneSounds.AddSoundManager(scene);
         MissionHudBuilder.Build(scene);
+        AirBaseServices.BuildPanel(scene);
         WeaponPanel.Build(scene);
         scene.CreateObject(nameof(GamePlay)).AddBehaviour<GamePlay>();
         JetEquipment.AddManoeuvreCone(scene);
@@ -56,6 +58,7 @@ public static class BattleMapScene
         AddTerrain(scene, map, scenery);
         AddSea(scene, scenery);
         AddAirfields(scene, scenery);
+        AirBaseServices.Build(scene, map.MainRunway);
         AddScatteredScenery(scene, scenery);
         scene.CreateObject(SceneNames.MiddleOfTerrain, map.MiddleOfTerrain, Quaternion.Identity);
 
@@ -64,9 +67,14 @@ public static class BattleMapScene
         var start = runway.ToWorld(-runway.Length * 0.5f, 0f, StartHeightAboveRunway);
         var heading = Rotations.LookRotation(-runway.Direction);
         var jet = PlayerJetChooser.Make(scene, settings.GetSelectedJetName, start, heading);
+        if (jet?.GetBehaviour<Aircraft.MoveAirBase>() is { } flight && RunwayStart.StartsOnRunway(settings.LevelNum, settings.FreeFly == 1))
+        {
+            RunwayStart.PlaceOnRunway(flight, runway);
+            (start, heading) = (jet.Position, jet.Rotation);
+        }
         if (withMission) BattleMapMission.Add(scene, map, jet);
 
-        CameraRigBuilder.Build(scene, jet, start + runway.Direction * 30f + Vector3.UnitY * 8f, heading, farClip: 22000f);
+        CameraRigBuilder.Build(scene, jet, start - Vector3.Transform(Vector3.UnitZ, heading) * 30f + Vector3.UnitY * 8f, heading, farClip: 22000f);
         return scene;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Aircraft;
+using Airvantorix.Base;
 using Airvantorix.Content.Effects;
 using Airvantorix.Content.Jets;
 using Airvantorix.Content.Weapons;
@@ -67,9 +68,19 @@ public static class PlayerJetBuilder
         follow.Tag = Tags.CameraPosition;
         follow.LocalPosition = model.CameraPosition;
 
-        flight.Gear.wheelColliders[0] = AddWheel(scene, jet, "Wheel_F", model.NoseWheel);
-        flight.Gear.wheelColliders[1] = AddWheel(scene, jet, "Wheel_L", model.LeftWheel);
-        flight.Gear.wheelColliders[2] = AddWheel(scene, jet, "Wheel_R", model.RightWheel);
+        // The gear: legs that fold away, wheels that steer and roll on them, and below each hub the wheel's
+        // contact with the ground.
+        var (legs, wheels) = GearLegs.Build(scene, jet, model, separateWheels: true);
+        var hubs = GearLegs.Hubs(model);
+        string[] names = ["Wheel_F", "Wheel_L", "Wheel_R"];
+        for (int i = 0; i < 3; i++)
+        {
+            flight.Gear.wheelsOpenClose[i] = legs[i];
+            flight.Gear.wheel3D[i] = wheels[i];
+            flight.Gear.wheelColliders[i] = AddWheel(scene, jet, body, names[i], hubs[i], model.WheelRadius);
+        }
+        flight.Gear.wheelsClose_fx = AirUnitSounds.GearRetract;
+        flight.Gear.wheelsOpen_fx = AirUnitSounds.GearExtend;
         JetStores.Attach(jet, model, JetLoadouts.Of(template.Name));
 
         for (int i = 0; i < model.ExhaustPoints.Count; i++)
@@ -111,10 +122,12 @@ public static class PlayerJetBuilder
         JetEquipment.Equip(jet, flight, model, hull, burner);
     }
 
-    private static SceneObject AddWheel(Scene scene, SceneObject jet, string name, Vector3 localPosition)
+    private static SceneObject AddWheel(Scene scene, SceneObject jet, PhysicsBody body, string name, Vector3 hub, float radius)
     {
         var wheel = scene.CreateObject(name, jet);
-        wheel.LocalPosition = localPosition;
+        wheel.LocalPosition = hub;
+        wheel.AddBehaviour(new WeelCollider_F { radius = radius });
+        WeelCollider_F.AddSensor(body, wheel, hub, radius);
         return wheel;
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Airvantorix.AI;
 using Airvantorix.AI.Air;
+using Airvantorix.Base;
 using Airvantorix.Content.Jets;
+using Airvantorix.Contracts;
 using Airvantorix.Content.Sounds;
 using Airvantorix.Content.Terrain;
 using Airvantorix.Content.Weapons;
@@ -29,7 +31,6 @@ public static class AirUnitTemplates
     public const string BrokenParts = AirUnitTable.Folder + "\\FX\\BrokenParts";
 
     private static readonly Lazy<Texture> HealthBar = new(() => Texture.Solid("air-unit-health", 4, 4, Color32.White));
-    private static readonly Material GearPaint = new(Color32.White);
 
     public static void Register(TemplateLibrary templates)
     {
@@ -92,6 +93,7 @@ public static class AirUnitTemplates
         if (unit.Kind == AirUnitKind.Fighter) ai.afterburner = Afterburner.Attach(scene, root, model);
 
         AddBody(scene, root, model, unit);
+        if (unit.reFuelTanker) AddRefuellingPoint(scene, root, model);
         AddExhausts(scene, root, ai, model, unit);
         if (unit.Kind == AirUnitKind.Helicopter) AddRotors(scene, root, ai);
         else AddGear(scene, root, ai, model);
@@ -115,6 +117,21 @@ public static class AirUnitTemplates
         if (unit.Kind is AirUnitKind.Bomber or AirUnitKind.Tanker)
             body.AddBox(centre, new Vector3(size.X, MathF.Max(0.3f, size.Y * 0.15f), size.Z * 0.35f));
     }
+
+    /// <summary>Where the tanker's boom ends, behind and below its tail, and around it the fuel volume a jet
+    /// flies into to take fuel: wide and deep enough to hold a jet that keeps station by hand.</summary>
+    private static void AddRefuellingPoint(Scene scene, SceneObject root, JetModel model)
+    {
+        var (min, _) = model.Mesh.Bounds();
+        var point = scene.CreateObject(AerialRefuelling.PointName, root);
+        point.Tag = Tags.fuelR;
+        point.LocalPosition = new Vector3(0f, RefuelDrop, min.Z - RefuelTrail);
+        root.Body!.AddBox(point.LocalPosition, RefuelVolume, trigger: true, owner: point);
+    }
+
+    /// <summary>How far the refuelling point trails behind the tanker's tail and hangs below it, and the fuel volume's size.</summary>
+    public const float RefuelTrail = 24f, RefuelDrop = -5f;
+    public static readonly Vector3 RefuelVolume = new(26f, 16f, 36f);
 
     private static void AddExhausts(Scene scene, SceneObject root, MoveAirBaseAI ai, JetModel model, AirUnitType unit)
     {
@@ -151,58 +168,26 @@ public static class AirUnitTemplates
         main.LocalPosition = AirUnitModels.MainRotorHub;
         // The rotor spins about its own x axis: stand that axis upright.
         main.LocalRotation = Rotations.FromEuler(0f, 0f, 90f);
-        main.AddBehaviour(new MeshRenderer { Mesh = AirUnitModels.Rotor(4, 7.2f, 0.55f, 0.9f), Material = GearPaint });
+        main.AddBehaviour(new MeshRenderer { Mesh = AirUnitModels.Rotor(4, 7.2f, 0.55f, 0.9f), Material = GearLegs.Paint });
         var tail = scene.CreateObject("TailRotor", root);
         tail.LocalPosition = AirUnitModels.TailRotorHub;
-        tail.AddBehaviour(new MeshRenderer { Mesh = AirUnitModels.Rotor(2, 1.4f, 0.26f, 0f), Material = GearPaint });
+        tail.AddBehaviour(new MeshRenderer { Mesh = AirUnitModels.Rotor(2, 1.4f, 0.26f, 0f), Material = GearLegs.Paint });
         ai.rotors_H.Add(main);
         ai.rotors_H.Add(tail);
         ai.Engines.Add(main);
     }
 
-    /// <summary>The gear legs, each turning about its own fold axis (the nose leg about x, the main legs
-    /// about y, which runs along the fuselage), and the wheels' contact points below them.</summary>
+    /// <summary>The gear legs, each turning about its own fold axis, and the wheels' contact points below them.</summary>
     private static void AddGear(Scene scene, SceneObject root, MoveAirBaseAI ai, JetModel model)
     {
-        var hubs = new[] { model.NoseWheel, model.LeftWheel, model.RightWheel };
-        string[] names = ["Gear_F", "Gear_L", "Gear_R"];
-        float r = model.WheelRadius;
+        var (legs, _) = GearLegs.Build(scene, root, model);
+        var hubs = GearLegs.Hubs(model);
         for (int i = 0; i < 3; i++)
         {
-            var hub = hubs[i];
-            float leg = MathF.Max(0.4f, -hub.Y * 0.7f);
-            var part = scene.CreateObject(names[i], root);
-            part.LocalPosition = hub + new Vector3(0f, leg, 0f);
-            var fold = i == 0 ? Quaternion.Identity : Rotations.FromEuler(90f, 0f, 0f);
-            part.LocalRotation = fold;
-            part.AddBehaviour(new MeshRenderer { Mesh = GearLeg(leg, r, Quaternion.Inverse(fold)), Material = GearPaint });
-            ai.wheelsOpenClose[i] = part;
-
-            var contact = scene.CreateObject(names[i] + "_Contact", root);
-            contact.LocalPosition = hub - new Vector3(0f, r, 0f);
+            ai.wheelsOpenClose[i] = legs[i];
+            var contact = scene.CreateObject(GearLegs.Names[i] + "_Contact", root);
+            contact.LocalPosition = hubs[i] - new Vector3(0f, model.WheelRadius, 0f);
             ai.wheelColliders[i] = contact;
-        }
-    }
-
-    private static readonly Dictionary<(float, float, Quaternion), MeshData> Legs = [];
-
-    /// <summary>A leg hanging <paramref name="leg"/> below its pivot with a wheel at its foot, in the part's frame.</summary>
-    private static MeshData GearLeg(float leg, float wheelRadius, Quaternion toPart)
-    {
-        lock (Legs)
-        {
-            if (Legs.TryGetValue((leg, wheelRadius, toPart), out var done)) return done;
-            var hanging = new MeshData();
-            var strut = new Color32(176, 178, 180);
-            SceneryShapes.Box(hanging, new Vector3(-0.07f, -leg, -0.07f), new Vector3(0.07f, 0f, 0.07f), strut, bottom: true);
-            var wheel = new MeshData();
-            SceneryShapes.Cone(wheel, -wheelRadius * 0.6f, wheelRadius * 0.6f, wheelRadius, wheelRadius, 12, new Color32(34, 34, 36));
-            // The wheel's axle runs across the aircraft: turn the cone's axis (y) onto x.
-            hanging.Append(wheel, Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(0f, 0f, 90f)) * Matrix4x4.CreateTranslation(0f, -leg, 0f));
-            var mesh = new MeshData();
-            mesh.Append(hanging, Matrix4x4.CreateFromQuaternion(toPart));
-            Legs[(leg, wheelRadius, toPart)] = mesh;
-            return mesh;
         }
     }
 
