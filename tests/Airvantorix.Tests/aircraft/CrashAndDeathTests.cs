@@ -100,7 +100,10 @@ public sealed class CrashAndDeathTests
 
         Assert.False(hull.Visible);
         var debris = rig.Jet.Wreck.Debris;
-        Assert.Equal(HullBreakup.WreckPieces(hull.Mesh!).Count, debris.Count);
+        // The hull's pieces, then the three gear legs.
+        Assert.Equal(HullBreakup.WreckPieces(hull.Mesh!).Count + 3, debris.Count);
+        Assert.Equal(rig.Jet.Gear.wheelsOpenClose, debris.TakeLast(3));
+        Assert.All(debris.TakeLast(3), leg => Assert.InRange(leg.Body!.Mass, 0.1f, 30f));
         var burnt = rig.Jet.Wreck.material_burnedBody;
         Assert.All(debris, d =>
         {

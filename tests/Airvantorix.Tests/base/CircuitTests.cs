@@ -16,11 +16,16 @@ public sealed class CircuitTests
     public void From_the_runway_it_rolls_takes_off_flies_the_circuit_lands_stops_and_is_repaired_refuelled_and_rearmed()
     {
         var runway = BattleMapScene.Map.MainRunway;
-        using var rig = BaseRig.Create(mission: 1, (_, jet) => jet.Object.AddBehaviour(new CircuitPilot { runway = runway }));
+        // The first mission has no enemies to interrupt the circuit; its jet is put on the runway as a scramble's is.
+        using var rig = BaseRig.Create(mission: 1, (_, jet) =>
+        {
+            RunwayStart.PlaceOnRunway(jet, runway);
+            jet.Object.AddBehaviour(new CircuitPilot { runway = runway });
+        });
         var jet = rig.Jet;
         var pilot = jet.GetBehaviour<CircuitPilot>()!;
         rig.Run(0.02);
-        // The first mission starts standing on the runway's centreline, on all three wheels, from rest.
+        // It stands on the runway's centreline, on all three wheels, from rest.
         Assert.Equal(AirPlaneState.Landing, jet.airPlaneState);
         Assert.InRange(jet.speed, 0f, 0.1f);
         Assert.InRange(Vector3.Distance(jet.Object.Position with { Y = 0f }, RunwayStart.Pose(runway).Position with { Y = 0f }), 0f, 1f);
@@ -56,9 +61,11 @@ public sealed class CircuitTests
     }
 
     [Theory]
-    [InlineData(1, false, AirPlaneState.Landing)]
-    [InlineData(2, false, AirPlaneState.Fly)]
-    [InlineData(1, true, AirPlaneState.Fly)] // free flight starts in the air
+    [InlineData(4, false, AirPlaneState.Landing)]
+    [InlineData(16, false, AirPlaneState.Landing)]
+    [InlineData(1, false, AirPlaneState.Fly)]
+    [InlineData(5, false, AirPlaneState.Fly)]
+    [InlineData(4, true, AirPlaneState.Fly)] // free flight starts in the air
     public void Only_the_missions_that_start_on_the_runway_start_there(int mission, bool freeFlight, AirPlaneState expected)
     {
         using var rig = BaseRig.Create(mission, freeFlight: freeFlight);

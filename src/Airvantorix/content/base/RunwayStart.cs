@@ -8,14 +8,13 @@ namespace Airvantorix.Content.Base;
 
 /// <summary>
 /// Which missions begin with the player's jet on the runway, and how it stands there: on the main runway's
-/// centreline a little past the take-off threshold, nose down the runway, on its wheels, engines idle. The
-/// first mission, the one that teaches the controls, starts on the ground; every other mission and free
-/// flight start airborne.
+/// centreline a little past the take-off threshold, nose down the runway, on its wheels, engines idle. Every
+/// fourth mission is a scramble from the base; the others, and free flight, start airborne over it.
 /// </summary>
 public static class RunwayStart
 {
     /// <summary>The missions that start on the runway.</summary>
-    public static readonly IReadOnlySet<int> Missions = new HashSet<int> { 1 };
+    public static readonly IReadOnlySet<int> Missions = new HashSet<int> { 4, 8, 12, 16 };
 
     /// <summary>Metres from the take-off threshold to where the jet stands.</summary>
     public const float FromThreshold = 60f;
