@@ -32,6 +32,8 @@ public sealed class PointerListener : Behaviour
         {
             _button.Pressed += Press;
             _button.Released += Release;
+            // A button shown while its key is already held was pressed before this listener was listening.
+            _pressed = _button.IsHeld;
         }
         PostedMethodName = Checked(PostedMethodName);
         UpPostedMethodName = Checked(UpPostedMethodName);
