@@ -25,7 +25,7 @@ public sealed class TankerTests
         });
         var jet = rig.Jet;
         var button = rig.Scene.FindIncludingInactive(SceneNames.ReFuelBtn)!;
-        rig.Keys.Hold(Key.H);
+        rig.Keys.Hold(Key.Y);
         bool offered = false;
         Assert.True(rig.RunUntil(() =>
         {
