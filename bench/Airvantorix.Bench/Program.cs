@@ -20,6 +20,7 @@ public static class Program
             case "win-shots": return ScoreShots.WinShots(rest);
             case "weapons": return WeaponsBench.Run(rest);
             case "effect-shots": return EffectShots.Run(rest);
+            case "air-shots": return AirShots.Run(rest);
             default:
                 Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets|weapons|dogfight [options]");
                 return 2;
