@@ -297,7 +297,12 @@ public sealed partial class Scene : IDisposable
     {
         if (!o.ActiveInHierarchy) return;
         foreach (var b in o.BehaviourList)
-            if (!b.IsDestroyed) CreateHook(b);
+        {
+            if (b.IsDestroyed) continue;
+            if (!b.Created) CreateHook(b);
+            // Made while it could not start (inactive or disabled): it waits for start-up again now.
+            else if (!b.Started) _toStart.Add(b);
+        }
     }
 
     private void CreateHook(Behaviour b)
@@ -340,7 +345,9 @@ public sealed partial class Scene : IDisposable
             b.Started = true;
             Guard(b, HookNames.OnStart, static x => x.OnStart());
         }
-        _toStart.RemoveAll(static b => b.Started || b.IsDestroyed);
+        // Those that could not start (inactive or disabled) leave the list too: activating their object or
+        // enabling them lists them again, so the list never holds what waits and the scan costs nothing at rest.
+        _toStart.Clear();
     }
 
     public void RunPhysicsStep()

@@ -89,6 +89,7 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
         Vector3 wp = Position;
         Quaternion wr = Rotation;
+        bool wasActive = ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -97,6 +98,8 @@ public sealed class SceneObject
             Position = wp;
             Rotation = wr;
         }
+        // Moved from under an inactive object to an active one: what waited for start-up may start now.
+        if (!wasActive && ActiveInHierarchy) Scene.OnActivated(this);
     }
 
     /// <summary>Finds a direct child by name, or a path of names separated by '/'.</summary>

@@ -115,6 +115,37 @@ public class LoopTests
         scene.RunFrame(0.02f);
         Assert.Equal(["create", "start", "frame"], r.Calls);
     }
+
+    /// <summary>A behaviour created while it could not start waits for as long as it takes, however it becomes able to.</summary>
+    [Theory]
+    [InlineData("deactivated")]
+    [InlineData("disabled")]
+    [InlineData("moved under an active object")]
+    public void A_behaviour_kept_from_its_start_up_starts_once_it_can(string how)
+    {
+        var scene = new Scene(1, "t");
+        var hidden = scene.CreateObject("hidden");
+        var shown = scene.CreateObject("shown");
+        var o = scene.CreateObject("o");
+        var r = o.AddBehaviour(new Recorder());
+        scene.FinishLoading(); // created, not yet started
+        switch (how)
+        {
+            case "deactivated": o.SetActive(false); break;
+            case "disabled": r.Enabled = false; break;
+            default: o.SetParent(hidden); hidden.SetActive(false); break;
+        }
+        for (int i = 0; i < 3; i++) scene.RunPhysicsStep();
+        Assert.Equal(["create"], r.Calls);
+        switch (how)
+        {
+            case "deactivated": o.SetActive(true); break;
+            case "disabled": r.Enabled = true; break;
+            default: o.SetParent(shown); break;
+        }
+        scene.RunPhysicsStep();
+        Assert.Equal(["create", "start", "step"], r.Calls);
+    }
 }
 
 public class RoutineTests
