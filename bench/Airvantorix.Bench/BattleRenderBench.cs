@@ -23,13 +23,15 @@ namespace Airvantorix.Bench;
 /// the frame rate of what the player sees, and with --profile where each frame's time goes
 /// (input and widgets, loop tick, each 3D pass, the 2D overlay, presenting) with draw calls per pass.
 /// Views: chase (the game's camera), coast (a low pass along the south coast), overview (high above
-/// the air base), ridge (towards the mountains in the north-east). --crowd adds what a full mission brings into view (see <see cref="CrowdLoad"/>);
-/// --no-hud leaves the 2D overlay undrawn (its cost is the difference in presenting). Profiling makes the device finish after every pass, which costs some frame rate:
+/// the air base), ridge (towards the mountains in the north-east), sea (low over the sea towards the
+/// sun's glitter), sun (climbing towards the sun through the clouds). --crowd adds what a full mission brings into view (see <see cref="CrowdLoad"/>);
+/// --map N flies map N (2 to 5: the other maps; views other than chase and overview follow the battle map's ground);
+/// --quality N runs at graphics step N (stored as the menu would); --no-hud leaves the 2D overlay undrawn (its cost is the difference in presenting). Profiling makes the device finish after every pass, which costs some frame rate:
 /// compare frame rates from runs without it.
 /// </summary>
 public static class BattleRenderBench
 {
-    public enum View { Chase, Coast, Overview, Ridge }
+    public enum View { Chase, Coast, Overview, Ridge, Sea, Sun }
 
     public static int Run(string[] args)
     {
@@ -37,6 +39,8 @@ public static class BattleRenderBench
         var view = View.Chase;
         bool profile = false, crowd = false, hud = true;
         string? camera = null;
+        float? quality = null;
+        int map = 1;
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -53,12 +57,21 @@ public static class BattleRenderBench
                 case "--crowd": crowd = true; break;
                 case "--no-hud": hud = false; break;
                 case "--camera": camera = Next(); break;
+                case "--map": map = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--quality": quality = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
 
         string data = Path.Combine(Path.GetTempPath(), $"airvantorix-bench-{Environment.ProcessId}");
-        var options = new LaunchOptions { DataDir = data, Scene = 1, Width = width, Height = height, MaxFps = 0 };
+        var options = new LaunchOptions { DataDir = data, Scene = map, Width = width, Height = height, MaxFps = 0 };
+        if (quality is { } q)
+        {
+            // The graphics step as the menu would have stored it, read by the scene as it loads.
+            var prefs = new Airvantorix.Engine.Storage.JsonPreferenceStore(data);
+            prefs.SetFloat("GraphicQuality", q);
+            prefs.Flush();
+        }
         var marks = new FrameMarks();
         var draw2D = new RaylibDrawBackend();
         var backends = new HostBackends(new MarkedInput(new RaylibInputSource(), marks), new RaylibAudioBackend(), new MarkedDraw2D(hud ? draw2D : new NullDrawBackend(), marks));
@@ -80,7 +93,7 @@ public static class BattleRenderBench
         session.Frame.View = new MarkedView(renderer, marks);
         session.Start();
 
-        var totals = new FrameTotals { Crowd = crowd };
+        var totals = new FrameTotals { Crowd = crowd, Quality = quality ?? 1f };
         var process = Process.GetCurrentProcess();
         int warmup = Math.Min(120, frames / 4);
         marks.FrameStarted = () =>
@@ -100,10 +113,28 @@ public static class BattleRenderBench
         totals.CpuAtEnd = process.TotalProcessorTime;
         totals.AllocatedAtEnd = GC.GetTotalAllocatedBytes();
         totals.CollectionsAtEnd = GC.CollectionCount(0);
+        totals.PeakMegabytes = PeakResidentMegabytes();
+        var gc = GC.GetGCMemoryInfo();
+        totals.ManagedHeapMegabytes = gc.HeapSizeBytes / 1048576.0;
+        totals.ManagedCommittedMegabytes = gc.TotalCommittedBytes / 1048576.0;
         session.Frame.View = null;
         draw2D.Dispose();
         Console.WriteLine(totals.ToJson(result, view, profile));
         try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    /// <summary>The process's peak resident set (VmHWM), in megabytes; 0 where the system does not say.</summary>
+    private static double PeakResidentMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         return 0;
     }
 
@@ -147,7 +178,9 @@ public static class BattleRenderBench
         public TimeSpan CpuAtWarmup, CpuAtEnd;
         public long AllocatedAtWarmup, AllocatedAtEnd;
         public int CollectionsAtWarmup, CollectionsAtEnd;
+        public double PeakMegabytes, ManagedHeapMegabytes, ManagedCommittedMegabytes;
         public bool Crowd;
+        public float Quality;
         private long _frames;
         private double _input, _render, _overlay, _present, _total;
         private PerPass<double> _passMs;
@@ -188,6 +221,7 @@ public static class BattleRenderBench
                 w.WriteStartObject();
                 w.WriteString("scene", "battle");
                 w.WriteString("view", view.ToString().ToLowerInvariant());
+                w.WriteNumber("quality", Quality);
                 w.WriteBoolean("profile", profile);
                 w.WriteBoolean("crowd", Crowd);
                 result.WriteFields(w);
@@ -206,6 +240,10 @@ public static class BattleRenderBench
                 w.WriteNumber("cpu_ms_per_frame", Math.Round((CpuAtEnd - CpuAtWarmup).TotalMilliseconds / n, 3));
                 w.WriteNumber("bytes_allocated_per_frame", Math.Round((AllocatedAtEnd - AllocatedAtWarmup) / n));
                 w.WriteNumber("gen0_collections", CollectionsAtEnd - CollectionsAtWarmup);
+                // Peak resident memory of the whole process (VmHWM), and the managed heap's share at the end.
+                w.WriteNumber("peak_mb", Math.Round(PeakMegabytes, 1));
+                w.WriteNumber("managed_heap_mb", Math.Round(ManagedHeapMegabytes, 1));
+                w.WriteNumber("managed_committed_mb", Math.Round(ManagedCommittedMegabytes, 1));
                 w.WriteStartObject("draw_calls");
                 for (int p = 0; p < PerPass<int>.Count; p++)
                     w.WriteNumber(((RenderPass)p).ToString().ToLowerInvariant(), Math.Round(_passDraws[p] / n, 1));
@@ -322,6 +360,20 @@ public sealed class BenchCameraPath : Behaviour
             at.Y = Content.Scenes.BattleMapScene.Map.HeightAt(at.X, at.Z) + 250f;
             Object.Position = at;
             Object.LookAt(new Vector3(3500f, 500f, 6000f));
+            return;
+        }
+        if (View == BattleRenderBench.View.Sea)
+        {
+            var s = new Vector3(-3000f + _t * 120f, 70f, -9500f + _t * 40f);
+            Object.Position = s;
+            Object.LookAt(s + new Vector3(500f, -110f, -650f));
+            return;
+        }
+        if (View == BattleRenderBench.View.Sun)
+        {
+            var c = new Vector3(-1200f + _t * 100f, 300f + _t * 60f, -3200f - _t * 130f);
+            Object.Position = c;
+            Object.LookAt(c + new Vector3(500f, 380f, -650f));
             return;
         }
         // 60 m above the beach line, flying west along the south coast at 200 m/s.

@@ -104,6 +104,9 @@ public sealed class GameSession : IDisposable
         // The menu leaves the screen to its own timers; a mission keeps it awake.
         if (scene.Index == 0) _screen.Release();
         else _screen.Hold();
+        // Building a scene leaves its scaffolding behind: hand it back before the first frame puts the
+        // scene on the device, so the two do not add up to the run's peak (a pause here, at the load).
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void WriteTrace(Scene scene)

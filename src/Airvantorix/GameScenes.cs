@@ -21,20 +21,21 @@ public sealed class GameScenes
 
     private static readonly Dictionary<int, Task> Preparing = [];
 
-    /// <summary>Scene indices that have content today.</summary>
-    public static bool IsBuilt(int index) => index == Menu.MenuScene.Index || index == BattleMapScene.Index;
+    /// <summary>Scene indices that have content: the menu and the five mission maps.</summary>
+    public static bool IsBuilt(int index) => index == Menu.MenuScene.Index || index is >= BattleMapScene.Index and <= 5;
 
     /// <summary>
-    /// Starts making the content a scene shares between its loads (the battle map's terrain and scenery) on a
-    /// worker thread, so that loading it later takes only what must run on the game thread.
+    /// Starts making the content a map shares between its loads (its terrain and scenery) on a worker
+    /// thread, so that loading it later takes only what must run on the game thread.
     /// </summary>
     public static void Prepare(int index)
     {
-        if (Resolve(index) != BattleMapScene.Index) return;
+        int scene = Resolve(index);
+        if (scene < BattleMapScene.Index) return;
         lock (Preparing)
         {
-            if (!Preparing.ContainsKey(BattleMapScene.Index))
-                Preparing[BattleMapScene.Index] = Task.Run(() => _ = BattleMapScene.Map);
+            if (!Preparing.TryGetValue(scene, out var running) || (scene != BattleMapScene.Index && running.IsCompleted))
+                Preparing[scene] = scene == BattleMapScene.Index ? Task.Run(() => _ = BattleMapScene.Map) : Task.Run(() => _ = OtherMaps.Content(scene));
         }
     }
 
@@ -57,6 +58,8 @@ public sealed class GameScenes
             Log.Write($"Scene {index} has no content yet; loading the battle map instead");
             index = BattleMapScene.Index;
         }
-        return index == Menu.MenuScene.Index ? Menu.MenuScene.Build(_services, _seed) : BattleMapScene.Build(_services, _seed);
+        return index == Menu.MenuScene.Index ? Menu.MenuScene.Build(_services, _seed)
+            : index == BattleMapScene.Index ? BattleMapScene.Build(_services, _seed)
+            : OtherMaps.Build(_services, _seed, index);
     }
 }

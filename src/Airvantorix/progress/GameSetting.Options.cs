@@ -1,3 +1,4 @@
+using Airvantorix.Engine.Rendering;
 using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Diagnostics;
 using Airvantorix.Engine.Drawing;
@@ -35,6 +36,7 @@ public sealed partial class GameSetting
     private void ApplyQualityStep(float step)
     {
         if (step == 0f) Scene.Find(SceneNames.ImageAnimLine)?.SetActive(false);
+        RenderWorld.Of(Scene).Quality = step == 0f ? 0 : step == 1f ? 1 : step == 3f ? 3 : 2;
     }
 
     /// <summary>Bound to value changes of the menu's quality slider.</summary>

@@ -25,12 +25,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly LitShader _litInstanced;
     private readonly Shader _sky;
     private readonly Shader _particle;
+    private readonly Shader _sunShader;
+    private readonly Texture2D _sunTexture;
+    private float[] _cloudKeys = new float[256];
+    private int[] _cloudOrder = new int[256];
     private readonly TerrainPass _terrainPass;
     private readonly Texture2D _groundDetail;
     private Raylib_cs.Material _skyMaterial;
     private readonly Mesh _skyDome;
     private readonly Texture2D _puff;
-    private readonly int _skyZenithLoc, _skyHorizonLoc;
+    private readonly int _skyZenithLoc, _skyHorizonLoc, _skyToSunLoc, _skyGlowLoc;
     private readonly int _pViewPos, _pFogColor, _pFogParams, _pAdditive;
     private readonly MeshUploads<DeviceMesh> _meshes = new(Upload, Release);
     private readonly RenderQueue _queue = new();
@@ -119,10 +123,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _litInstanced = new LitShader(Shaders.LitInstancedVertex, instanced: true);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.ColourFragment);
         _particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
-        if (_sky.Id == 0 || _particle.Id == 0)
+        _sunShader = Raylib.LoadShaderFromMemory(Shaders.SunVertex, Shaders.ParticleFragment);
+        if (_sky.Id == 0 || _particle.Id == 0 || _sunShader.Id == 0)
             throw new InvalidOperationException("The graphics driver rejected the renderer's shaders (OpenGL 3.3 is needed).");
         _skyZenithLoc = Raylib.GetShaderLocation(_sky, "zenith");
         _skyHorizonLoc = Raylib.GetShaderLocation(_sky, "horizon");
+        _skyToSunLoc = Raylib.GetShaderLocation(_sky, "toSun");
+        _skyGlowLoc = Raylib.GetShaderLocation(_sky, "sunGlow");
         _pViewPos = Raylib.GetShaderLocation(_particle, "viewPos");
         _pFogColor = Raylib.GetShaderLocation(_particle, "fogColor");
         _pFogParams = Raylib.GetShaderLocation(_particle, "fogParams");
@@ -135,6 +142,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _groundDetail = GroundDetailTexture.Create();
         _terrainPass = new TerrainPass(_groundDetail);
         _puff = PuffTexture.Create(64);
+        _sunTexture = SunTexture.Create(128);
         _surfaces = new SurfaceShading();
     }
 
@@ -232,7 +240,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(viewMatrix);
 
-        SetFrameUniforms(env, eye);
+        SetFrameUniforms(env, eye, world.Quality);
+        if (world.Quality >= 1) _terrainPass.SetWater(eye, -env.SunDirection, ToVec3(env.SunColor) * MathF.Max(0f, env.SunIntensity) * 2.2f, (float)(world.Scene.Clock.RealTime % 100000.0));
         _terrainPass.SetView(eye, ToVec3(env.FogColor), FogParams(env), Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         _queue.Build(world, view);
         _stats.MeshesCulled += _queue.Culled;
@@ -253,8 +262,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         // The sky after everything solid, before anything see-through: it shades only the pixels left.
         BeginPass(RenderPass.Sky);
         DrawSky(eye);
+        if (env.SunVisible) DrawSun(env, camera, eye, world.Quality);
         BeginPass(RenderPass.Transparent);
         DrawTransparent();
+        BeginPass(RenderPass.Clouds);
+        DrawClouds(world, camera, eye, view.Reach);
         BeginPass(RenderPass.Effects);
         DrawParticlesAndTrails(world, camera, eye, view.Reach);
         BeginPass(RenderPass.Effects);
@@ -264,7 +276,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.EndMode3D();
     }
 
-    private void SetFrameUniforms(RenderEnvironment env, Vector3 eye)
+    private void SetFrameUniforms(RenderEnvironment env, Vector3 eye, int quality)
     {
         var fogColor = ToVec3(env.FogColor);
         var fogParams = FogParams(env);
@@ -282,6 +294,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.SetShaderValue(_particle, _pFogParams, fogParams, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_sky, _skyZenithLoc, ToVec3(env.SkyZenith), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyHorizonLoc, ToVec3(env.EffectiveHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyToSunLoc, -env.SunDirection, ShaderUniformDataType.Vec3);
+        // The halo costs nothing (it is worked out per vertex of the dome), so every step keeps it.
+        var glow = env.SunVisible ? ToVec3(env.SunGlow) : Vector3.Zero;
+        Raylib.SetShaderValue(_sky, _skyGlowLoc, glow, ShaderUniformDataType.Vec3);
     }
 
     private static Vector4 FogParams(RenderEnvironment env)
@@ -301,6 +317,123 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// The sun as a sprite on the far plane towards it, added to the sky: its disc, and from step 1 a
+    /// wide glow round it. Whatever stands in front of it (ground, jets) hides it, as the depth test
+    /// against the far plane says.
+    /// </summary>
+    private void DrawSun(RenderEnvironment env, EngineCamera camera, Vector3 eye, int quality)
+    {
+        var toSun = -env.SunDirection;
+        if (toSun.Y < -0.1f || Vector3.Dot(toSun, camera.Object.Forward) < 0.2f) return;
+        var refUp = MathF.Abs(toSun.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(refUp, toSun));
+        var up = Vector3.Cross(toSun, right);
+        var centre = eye + toSun * (SkyRadius * 0.9f);
+        var sun = env.SunColor;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_sunShader);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_sunTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // The texture holds the disc in its middle and the glow round it; at step 0 only the disc's quad is drawn.
+        float half = SkyRadius * (quality >= 1 ? 0.3f : 0.3f * 0.16f);
+        var (u0, u1) = quality >= 1 ? (0f, 1f) : (0.42f, 0.58f);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(sun.R, sun.G, sun.B, 255);
+        Rlgl.TexCoord2f(u0, u1); Vertex(centre - right * half - up * half);
+        Rlgl.TexCoord2f(u1, u1); Vertex(centre + right * half - up * half);
+        Rlgl.TexCoord2f(u1, u0); Vertex(centre + right * half + up * half);
+        Rlgl.TexCoord2f(u0, u0); Vertex(centre - right * half + up * half);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        CountDraw();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Every cloud layer's puffs in reach, back to front, lit lighter on top than underneath.</summary>
+    private void DrawClouds(RenderWorld world, EngineCamera camera, Vector3 eye, float reach)
+    {
+        var layers = world.Clouds;
+        if (layers.Count == 0) return;
+        var forward = camera.Object.Forward;
+        var right = camera.Object.Right;
+        var up = camera.Object.Up;
+        float tanV = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        float maxFraction = MathF.Max(0.01f, MaxParticleScreenFraction) * 2f * tanV;
+        bool started = false;
+        for (int l = 0; l < layers.Count; l++)
+        {
+            var layer = layers[l];
+            int stride = layer.StrideFor(world.Quality);
+            if (!layer.IsDrawn || stride == 0) continue;
+            var puffs = layer.Puffs;
+            if (_cloudKeys.Length < puffs.Length)
+            {
+                _cloudKeys = new float[puffs.Length];
+                _cloudOrder = new int[puffs.Length];
+            }
+            int n = 0;
+            for (int i = 0; i < puffs.Length; i += stride)
+            {
+                ref readonly var p = ref puffs[i];
+                var rel = p.Position - eye;
+                float dist = rel.Length();
+                if (dist - p.Size > reach || Vector3.Dot(rel, forward) < -p.Size) continue;
+                _cloudKeys[n] = -dist;
+                _cloudOrder[n++] = i;
+            }
+            if (n == 0) continue;
+            Array.Sort(_cloudKeys, _cloudOrder, 0, n);
+            if (!started)
+            {
+                started = true;
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginShaderMode(_particle);
+                Raylib.SetShaderValue(_particle, _pAdditive, 0f, ShaderUniformDataType.Float);
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetTexture(_puff.Id);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+            for (int k = 0; k < n; k++)
+            {
+                ref readonly var p = ref puffs[_cloudOrder[k]];
+                float dist = -_cloudKeys[k];
+                // Inside a puff it thins to nothing; near the lens it is never more than a share of the view.
+                float fade = Math.Clamp((dist - p.Size * layer.InsideFraction) / (p.Size * 0.6f), 0f, 1f);
+                byte a = (byte)(p.Colour.A * fade);
+                if (a == 0) continue;
+                float size = MathF.Min(p.Size, dist * maxFraction * 2f) * 0.5f;
+                var c = p.Colour;
+                var r = right * size;
+                var u = up * size;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub((byte)(c.R * 0.84f), (byte)(c.G * 0.86f), (byte)(c.B * 0.9f), a);
+                Rlgl.TexCoord2f(0f, 1f); Vertex(p.Position - r - u);
+                Rlgl.TexCoord2f(1f, 1f); Vertex(p.Position + r - u);
+                Rlgl.Color4ub(c.R, c.G, c.B, a);
+                Rlgl.TexCoord2f(1f, 0f); Vertex(p.Position + r + u);
+                Rlgl.TexCoord2f(0f, 0f); Vertex(p.Position - r + u);
+                _stats.CloudPuffs++;
+            }
+        }
+        if (!started) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        CountDraw();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndShaderMode();
+    }
+
     private void DrawTerrains(RenderWorld world, RenderEnvironment env, in CameraView view)
     {
         var terrains = world.Terrains;
@@ -316,7 +449,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             {
                 var draw = _chunkScratch[i];
                 var grid = _terrains.Grid(terrain, draw.Chunk, draw.Lod, out int tris);
-                DrawMesh(grid, _terrainPass.MaterialFor(draw.Distance), Matrix4x4.Transpose(terrain.PieceTransform(draw.Chunk, draw.Lod)));
+                DrawMesh(grid, _terrainPass.MaterialFor(draw.Distance, world.Quality), Matrix4x4.Transpose(terrain.PieceTransform(draw.Chunk, draw.Lod)));
                 _stats.Triangles += tris;
                 _stats.PassTriangles[(int)_pass] += tris;
                 _stats.TerrainChunks++;
@@ -540,6 +673,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _surfaces.Dispose();
         Raylib.UnloadMesh(_skyDome);
         Raylib.UnloadTexture(_puff);
+        Raylib.UnloadTexture(_sunTexture);
+        Raylib.UnloadShader(_sunShader);
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_litInstanced.Shader);
         _terrainPass.Dispose();

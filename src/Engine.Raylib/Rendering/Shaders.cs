@@ -88,14 +88,44 @@ internal static partial class Shaders
         uniform mat4 mvp;
         uniform vec3 zenith;
         uniform vec3 horizon;
+        uniform vec3 toSun;      // unit vector towards the sun
+        uniform vec3 sunGlow;    // light the air scatters round the sun (black: none)
         out vec4 fragColor;
         void main()
         {
-            float up = clamp(normalize(vertexPosition).y, 0.0, 1.0);
+            vec3 dir = normalize(vertexPosition);
+            float up = clamp(dir.y, 0.0, 1.0);
             // Most of the change happens in the lowest tens of degrees, as in a real sky.
             float t = pow(up, 0.55);
-            fragColor = vec4(mix(horizon, zenith, t), 1.0);
+            vec3 rgb = mix(horizon, zenith, t);
+            // A broad warm halo round the sun, and a warmer band along the horizon under it; the ring
+            // on the horizon itself stays the fog colour, so distant ground still meets the sky.
+            float s = max(dot(dir, toSun), 0.0);
+            vec2 level = normalize(dir.xz + vec2(1e-5));
+            vec2 sunFlat = normalize(toSun.xz + vec2(1e-5));
+            float bearing = max(dot(level, sunFlat), 0.0);
+            float band = bearing * bearing * (1.0 - t) * clamp(dir.y * 12.0, 0.0, 1.0);
+            rgb += sunGlow * (0.55 * s * s * s * s + 0.35 * band);
+            fragColor = vec4(rgb, 1.0);
             // On the far plane: drawn after the ground, the sky fills only what nothing else covers.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
+        }
+        """;
+
+    /// <summary>The sun's disc and glow: a textured quad on the far plane, added to the sky behind it.</summary>
+    public const string SunVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             vec4 p = mvp * vec4(vertexPosition, 1.0);
             gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
         }
@@ -134,7 +164,7 @@ internal static partial class Shaders
 
     /// <summary>
     /// Terrain: every piece is drawn from a flat grid whose vertices find their height in the height
-    /// texture (texture1); the colour map (texture2) holds each sample's colour already lit, so however
+    /// texture (texture1, water level included); the colour map (texture2) holds each sample's colour already lit, so however
     /// coarse the grid, the ground keeps the colours and shading of its full sample grid. Fog and the
     /// fade of the fine detail are worked out per vertex.
     /// </summary>
@@ -146,7 +176,7 @@ internal static partial class Shaders
         uniform sampler2D texture1;
         uniform vec4 terrainOrigin; // world position of sample (0, 0); w: 1 / cell size
         uniform vec4 terrainGrid;   // last sample along x and z; 1 / samples along x and z
-        uniform float waterHeight;  // ground below it is drawn at it
+        uniform vec2 heightRange;   // lowest drawn height and the span of the 16-bit heights
         out vec2 mapUv;
         out vec2 groundPos;
         out float fogVisibility;
@@ -155,7 +185,9 @@ internal static partial class Shaders
         {
             vec3 w = (matModel * vec4(vertexPosition.x, 0.0, vertexPosition.z, 1.0)).xyz;
             vec2 s = clamp(floor((w.xz - terrainOrigin.xz) * terrainOrigin.w + 0.5), vec2(0.0), terrainGrid.xy);
-            w.y = terrainOrigin.y + max(texelFetch(texture1, ivec2(s), 0).r, waterHeight) + vertexPosition.y * matModel[1][1];
+            vec4 code = texelFetch(texture1, ivec2(s), 0);
+            float h = heightRange.x + (code.r * 65280.0 + code.a * 255.0) * (heightRange.y / 65535.0);
+            w.y = terrainOrigin.y + h + vertexPosition.y * matModel[1][1];
             float d = length(viewPos - w);
             fogVisibility = visibility(d);
             detailWeight = clamp(1.0 - d / 3000.0, 0.0, 1.0);
@@ -167,8 +199,9 @@ internal static partial class Shaders
 
     /// <summary>
     /// Ground: the lit colour map, and near the eye (with GRAIN defined) a tiling grain that breaks it
-    /// up (texture0) as much as the map's alpha lets it (none on open water). Far ground reads one
-    /// texture a pixel instead of two.
+    /// up (texture0) as much as the map's alpha lets it. Where the map says water (alpha below one),
+    /// the near form also moves waves across it (the grain read twice, drifting two ways) and lets the
+    /// sun glitter on their crests. Far ground reads one texture a pixel instead of two.
     /// </summary>
     private const string TerrainFragmentBody = """
 
@@ -181,19 +214,44 @@ internal static partial class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform float colourScale;
+        uniform vec4 waterSun;    // xyz: towards the sun; w: seconds, for the waves
+        uniform vec4 waterEye;    // xyz: the eye; w: water level (world)
+        uniform vec3 glitterColor;
         out vec4 finalColor;
         void main()
         {
             vec4 map = texture(texture2, mapUv);
             vec3 lit = map.rgb * (colourScale * colDiffuse.rgb);
-        #ifdef GRAIN
+        #if defined(GRAIN) && !defined(WAVES)
             float fine = texture(texture0, groundPos * (1.0 / 67.0)).r;
             lit *= 1.0 + detailWeight * map.a * 0.484 * (fine - 0.5);
+        #endif
+        #ifdef WAVES
+            if (map.a > 0.99)
+            {
+                float fine = texture(texture0, groundPos * (1.0 / 67.0)).r;
+                lit *= 1.0 + detailWeight * 0.484 * (fine - 0.5);
+            }
+            else
+            {
+                float wet = 1.0 - map.a;
+                float t = waterSun.w;
+                float a = texture(texture0, groundPos * (1.0 / 53.0) + t * vec2(0.011, 0.006)).r;
+                float b = texture(texture0, groundPos * (1.0 / 31.0) + t * vec2(-0.009, 0.014)).r;
+                float wave = a + b - 1.0;
+                vec3 toEye = normalize(waterEye.xyz - vec3(groundPos.x, waterEye.w, groundPos.y));
+                vec3 n = normalize(vec3(wave * 0.16, 1.0, (a - b) * 0.16));
+                float spec = max(dot(reflect(-toEye, n), waterSun.xyz), 0.0);
+                spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec;
+                lit *= 1.0 + wet * 0.45 * wave;
+                lit += glitterColor * (wet * detailWeight * spec);
+            }
         #endif
             finalColor = vec4(mix(fogColor, lit, fogVisibility), 1.0);
         }
         """;
 
+    public const string TerrainWaveFragment = "#version 330\n#define WAVES 1\n" + TerrainFragmentBody;
     public const string TerrainFragment = "#version 330\n#define GRAIN 1\n" + TerrainFragmentBody;
     public const string TerrainFarFragment = "#version 330\n" + TerrainFragmentBody;
 }

@@ -13,8 +13,9 @@ namespace Airvantorix.Engine.RaylibBackend.Rendering;
 internal static class SkyDome
 {
     // Elevation of each ring in degrees, from the horizon to straight up.
-    private static readonly float[] Rings = [0f, 2f, 5f, 9f, 15f, 24f, 36f, 52f, 70f, 90f];
-    private const int Segments = 32;
+    private static readonly float[] Rings = [0f, 2f, 5f, 9f, 15f, 21f, 28f, 36f, 44f, 52f, 61f, 70f, 80f, 90f];
+    // Fine enough round the horizon for the sun's halo, worked out per vertex, to read as round.
+    private const int Segments = 48;
 
     public static Mesh Build()
     {
@@ -62,6 +63,35 @@ internal static unsafe class PuffTexture
                 float r2 = MathF.Min(1f, dx * dx + dy * dy);
                 float a = (1f - r2) * (1f - r2);
                 px[y * size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)(a * 255f));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+}
+
+/// <summary>The sun's sprite: a white disc in the middle fifteenth of the square and a glow that falls off round it.</summary>
+internal static unsafe class SunTexture
+{
+    public static Texture2D Create(int size)
+    {
+        var img = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 255));
+        var px = (Color*)img.Data;
+        float half = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x - half) / half, dy = (y - half) / half;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                // Disc of radius 0.07 with a soft rim; glow brightest near the rim, gone at the edge.
+                float disc = Math.Clamp((0.07f - r) / 0.015f, 0f, 1f);
+                float glow = MathF.Max(0f, 1f - r) * MathF.Max(0f, 1f - r);
+                glow = 0.22f * glow * glow + 0.45f * MathF.Exp(-r * 16f);
+                float v = MathF.Min(1f, disc + glow);
+                byte b = (byte)(v * 255f);
+                px[y * size + x] = new Color(b, b, b, (byte)255);
             }
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Airvantorix.Engine.RaylibBackend.Rendering;
 
 /// <summary>
-/// A terrain on the device: its heights as a one-channel float texture the vertex stage reads, its
+/// A terrain on the device: its heights as a 16-bit texture the vertex stage reads, its
 /// colour map already lit by the sun (and worked with the broad ground pattern) as a mipmapped
 /// texture, and one flat grid mesh per piece shape and level of detail, shared by every piece of that
 /// shape. A 1025² terrain takes about 10 MB this way, whatever its levels of detail, and nothing of it
@@ -87,17 +87,37 @@ internal sealed unsafe class TerrainCache : IDisposable
         return g.Mesh;
     }
 
+    /// <summary>
+    /// The drawn heights (water level where the ground lies below it) as 16 bits a sample over the
+    /// terrain's range, high byte in red and low byte in alpha: 2 cm steps over a 1300 m range, half
+    /// the memory of floats.
+    /// </summary>
     private static Texture2D UploadHeights(TerrainRenderer terrain)
     {
-        var heights = terrain.Field!.Heights;
-        fixed (float* p = heights)
+        int w = terrain.SamplesX, h = terrain.SamplesZ;
+        var (lo, hi) = terrain.DrawnHeightRange;
+        float scale = hi > lo ? 65535f / (hi - lo) : 0f;
+        var buffer = (byte*)Raylib.MemAlloc((uint)(w * h * 2));
+        try
         {
-            var img = new Image { Data = p, Width = terrain.SamplesX, Height = terrain.SamplesZ, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+            var data = (IntPtr)buffer;
+            Parallel.For(0, h, iz =>
+            {
+                var row = (byte*)data + iz * w * 2;
+                for (int ix = 0; ix < w; ix++)
+                {
+                    int v = Math.Clamp((int)MathF.Round((terrain.DrawnHeightAtSample(ix, iz) - lo) * scale), 0, 65535);
+                    row[ix * 2] = (byte)(v >> 8);
+                    row[ix * 2 + 1] = (byte)v;
+                }
+            });
+            var img = new Image { Data = buffer, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var tex = Raylib.LoadTextureFromImage(img);
             Raylib.SetTextureFilter(tex, TextureFilter.Point);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;
         }
+        finally { Raylib.MemFree(buffer); }
     }
 
     private static Texture2D UploadColours(TerrainRenderer terrain, in TerrainLight light)

@@ -5,21 +5,22 @@ using Raylib_cs;
 namespace Airvantorix.Engine.RaylibBackend.Rendering;
 
 /// <summary>
-/// The terrain's shaders and their settings: one for the near ground, with the tiling grain, and one
-/// for the ground beyond the grain's reach, which reads one texture a pixel instead of two.
+/// The terrain's shaders and their settings: one for the near ground, with the tiling grain and moving
+/// water, a cheaper near one with the grain only (the water lies still), and one for the ground beyond
+/// the grain's reach, which reads one texture a pixel instead of two.
 /// </summary>
 internal sealed unsafe class TerrainPass : IDisposable
 {
     /// <summary>Beyond this the grain has faded out completely (the vertex shader's fade ends here).</summary>
     public const float DetailDistance = 3000f;
 
-    private readonly Variant _near, _far;
+    private readonly Variant _waves, _near, _far;
 
     private sealed class Variant
     {
         public readonly Shader Shader;
         public Raylib_cs.Material Material;
-        public readonly int ViewPos, FogColor, FogParams, ViewProj, Origin, Grid, ColourScale, Water;
+        public readonly int ViewPos, FogColor, FogParams, ViewProj, Origin, Grid, ColourScale, HeightRange, WaterSun, WaterEye, Glitter;
 
         public Variant(string fragment, Texture2D? detail)
         {
@@ -32,7 +33,10 @@ internal sealed unsafe class TerrainPass : IDisposable
             Origin = Raylib.GetShaderLocation(Shader, "terrainOrigin");
             Grid = Raylib.GetShaderLocation(Shader, "terrainGrid");
             ColourScale = Raylib.GetShaderLocation(Shader, "colourScale");
-            Water = Raylib.GetShaderLocation(Shader, "waterHeight");
+            HeightRange = Raylib.GetShaderLocation(Shader, "heightRange");
+            WaterSun = Raylib.GetShaderLocation(Shader, "waterSun");
+            WaterEye = Raylib.GetShaderLocation(Shader, "waterEye");
+            Glitter = Raylib.GetShaderLocation(Shader, "glitterColor");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
             if (detail is { } d) Material.Maps[(int)MaterialMapIndex.Albedo].Texture = d;
@@ -42,11 +46,20 @@ internal sealed unsafe class TerrainPass : IDisposable
 
     public TerrainPass(Texture2D detail)
     {
-        _near = new Variant(Shaders.TerrainFragment, detail);
-        try { _far = new Variant(Shaders.TerrainFarFragment, null); }
+        _waves = new Variant(Shaders.TerrainWaveFragment, detail);
+        try
+        {
+            _near = new Variant(Shaders.TerrainFragment, detail);
+            try { _far = new Variant(Shaders.TerrainFarFragment, null); }
+            catch
+            {
+                Raylib.UnloadShader(_near.Shader);
+                throw;
+            }
+        }
         catch
         {
-            Raylib.UnloadShader(_near.Shader);
+            Raylib.UnloadShader(_waves.Shader);
             throw;
         }
     }
@@ -54,7 +67,7 @@ internal sealed unsafe class TerrainPass : IDisposable
     /// <summary>The eye, fog and camera of the view about to be drawn.</summary>
     public void SetView(Vector3 eye, Vector3 fogColour, Vector4 fogParams, Matrix4x4 viewProjection)
     {
-        foreach (var v in (ReadOnlySpan<Variant>)[_near, _far])
+        foreach (var v in (ReadOnlySpan<Variant>)[_waves, _near, _far])
         {
             Raylib.SetShaderValue(v.Shader, v.ViewPos, eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(v.Shader, v.FogColor, fogColour, ShaderUniformDataType.Vec3);
@@ -68,22 +81,46 @@ internal sealed unsafe class TerrainPass : IDisposable
     {
         var origin = new Vector4(terrain.Origin, 1f / terrain.CellSize);
         var grid = new Vector4(terrain.SamplesX - 1, terrain.SamplesZ - 1, 1f / terrain.SamplesX, 1f / terrain.SamplesZ);
-        foreach (var v in (ReadOnlySpan<Variant>)[_near, _far])
+        var eye = _eye with { W = terrain.Origin.Y + terrain.WaterHeight };
+        Raylib.SetShaderValue(_waves.Shader, _waves.WaterEye, eye, ShaderUniformDataType.Vec4);
+        foreach (var v in (ReadOnlySpan<Variant>)[_waves, _near, _far])
         {
             Raylib.SetShaderValue(v.Shader, v.Origin, origin, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(v.Shader, v.Grid, grid, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(v.Shader, v.Water, MathF.Max(terrain.WaterHeight, -1e30f), ShaderUniformDataType.Float);
+            var (lo, hi) = terrain.DrawnHeightRange;
+            Raylib.SetShaderValue(v.Shader, v.HeightRange, new Vector2(lo, hi - lo), ShaderUniformDataType.Vec2);
             v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
             v.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = heights;
             v.Material.Maps[(int)MaterialMapIndex.Normal].Texture = colours;
         }
     }
 
-    /// <summary>The material for a piece this far from the eye.</summary>
-    public Raylib_cs.Material MaterialFor(float distance) => distance < DetailDistance ? _near.Material : _far.Material;
+    private Vector4 _eye;
+
+    /// <summary>The sun the waves glitter in and the time that moves them (seconds).</summary>
+    public void SetWater(Vector3 eye, Vector3 toSun, Vector3 glitter, float seconds)
+    {
+        _eye = new Vector4(eye, 0f);
+        Raylib.SetShaderValue(_waves.Shader, _waves.WaterSun, new Vector4(toSun, seconds), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_waves.Shader, _waves.Glitter, glitter, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>At step 1 the water moves only this near; beyond, the ground keeps its grain and the water lies still.</summary>
+    public const float CheapWaveDistance = 1200f;
+
+    /// <summary>
+    /// The material for a piece this far from the eye at a quality step: near ground has grain and
+    /// moving water (from step 2 as far as the grain reaches, at step 1 within
+    /// <see cref="CheapWaveDistance"/>), and step 0 draws all ground the far way.
+    /// </summary>
+    public Raylib_cs.Material MaterialFor(float distance, int quality) =>
+        distance >= DetailDistance || quality <= 0 ? _far.Material
+        : quality == 1 && distance >= CheapWaveDistance ? _near.Material
+        : _waves.Material;
 
     public void Dispose()
     {
+        Raylib.UnloadShader(_waves.Shader);
         Raylib.UnloadShader(_near.Shader);
         Raylib.UnloadShader(_far.Shader);
     }

@@ -13,13 +13,15 @@ public enum RenderPass
     Transparent,
     /// <summary>Particles and trails.</summary>
     Effects,
+    /// <summary>Cloud billboards, back to front.</summary>
+    Clouds,
 }
 
 /// <summary>One value per <see cref="RenderPass"/>, indexed by the pass.</summary>
 [InlineArray(Count)]
 public struct PerPass<T>
 {
-    public const int Count = 5;
+    public const int Count = 6;
     private T _first;
 }
 
@@ -32,6 +34,7 @@ public struct RenderStats
     public int MeshesCulled;
     public int Particles;
     public int TrailSegments;
+    public int CloudPuffs;
     public long Triangles;
     /// <summary>Meshes (or terrain chunks) sent to the graphics device this frame.</summary>
     public int Uploads;

@@ -61,6 +61,12 @@ public sealed class RenderEnvironment
     }
 
     public Color32 SunColor { get; set; } = new(255, 246, 228);
+
+    /// <summary>The light the air scatters round the sun: its halo in the sky and the warmer horizon under it (black: none).</summary>
+    public Color32 SunGlow { get; set; } = new(120, 96, 60);
+
+    /// <summary>Whether the sun's disc and glow are drawn in the sky.</summary>
+    public bool SunVisible { get; set; } = true;
     /// <summary>Multiplies the sun colour (values above 1 brighten).</summary>
     public float SunIntensity { get; set; } = 1f;
     /// <summary>Light that reaches every surface whatever way it faces.</summary>

@@ -20,10 +20,23 @@ public sealed class RenderWorld
     public Scene Scene { get; }
     public RenderEnvironment Environment { get; } = new();
 
+    /// <summary>
+    /// The graphics quality step, 0 (cheapest) to 3: a renderer leaves out or simplifies its costlier
+    /// effects below step 2 (moving water, ground grain, clouds, the sun's glow). Values outside 0..3 are clamped.
+    /// </summary>
+    public int Quality
+    {
+        get => _quality;
+        set => _quality = Math.Clamp(value, 0, 3);
+    }
+
+    private int _quality = 2;
+
     /// <summary>Live mesh renderers (active or not; check <see cref="MeshRenderer.IsDrawn"/>).</summary>
     public IReadOnlyList<MeshRenderer> Meshes => Scene.All<MeshRenderer>();
     public IReadOnlyList<MeshInstances> Instances => Scene.All<MeshInstances>();
     public IReadOnlyList<ParticleEmitter> Emitters => Scene.All<ParticleEmitter>();
     public IReadOnlyList<Trail> Trails => Scene.All<Trail>();
     public IReadOnlyList<TerrainRenderer> Terrains => Scene.All<TerrainRenderer>();
+    public IReadOnlyList<CloudLayer> Clouds => Scene.All<CloudLayer>();
 }

@@ -15,7 +15,8 @@ public readonly record struct TerrainLight(Vector3 SunDirection, Vector3 SunColo
 /// <summary>
 /// The picture a terrain is painted with, one texel a sample: each sample's colour lit on the normal of
 /// the full grid, so ground drawn at any level of detail keeps the shading of every sample. Under
-/// water, the water's colour lit as a level surface is laid over the ground by the water's opacity,
+/// water, the water's colour lit as a level surface is laid over the ground by the water's opacity
+/// (less where it is shallow, so the sea floor shows near the shore, with foam over the shallowest),
 /// and alpha keeps the share of the ground that shows (how much surface grain a renderer may add).
 /// Colours are scaled by <c>scale</c> (below one, so sunlit ground brighter than its own colour
 /// survives eight bits; the shader scales back).
@@ -45,9 +46,13 @@ public static class TerrainColourMap
         float cell = terrain.CellSize;
         var toSun = -light.SunDirection;
         float waterHeight = terrain.WaterHeight;
-        var water = terrain.Water?.Colour ?? default;
+        var spec = terrain.Water ?? default;
+        var water = spec.Colour;
         float opacity = water.A / 255f;
-        var waterLit = new Vector3(water.R, water.G, water.B) * (light.Ambient + light.SunColour * MathF.Max(toSun.Y, 0f)) * scale;
+        var levelLight = (light.Ambient + light.SunColour * MathF.Max(toSun.Y, 0f)) * scale;
+        var waterLit = new Vector3(water.R, water.G, water.B) * levelLight;
+        var surfLit = new Vector3(spec.Surf.R, spec.Surf.G, spec.Surf.B) * levelLight;
+        float surfAmount = spec.Surf.A / 255f;
         var heights = terrain.Field!.Heights;
         var colours = terrain.Colours;
         float z = origin.Z + iz * cell;
@@ -58,10 +63,14 @@ public static class TerrainColourMap
             float k = scale * (brightness?.Invoke(origin.X + ix * cell, z) ?? 1f);
             var rgb = new Vector3(c.R, c.G, c.B) * ((light.Ambient + light.SunColour * diffuse) * k);
             byte ground = 255;
-            if (heights[iz * w + ix] < waterHeight)
+            float depth = waterHeight - heights[iz * w + ix];
+            if (depth > 0f)
             {
-                rgb = Vector3.Lerp(rgb, waterLit, opacity);
-                ground = Byte((1f - opacity) * 255f);
+                float o = spec.ClearDepth > 0f ? opacity * Math.Clamp(0.33f + 0.67f * depth / spec.ClearDepth, 0f, 1f) : opacity;
+                rgb = Vector3.Lerp(rgb, waterLit, o);
+                if (surfAmount > 0f && depth < spec.SurfDepth)
+                    rgb = Vector3.Lerp(rgb, surfLit, surfAmount * (1f - depth / spec.SurfDepth));
+                ground = Byte((1f - o) * 255f);
             }
             row[ix] = new Color32(Byte(rgb.X), Byte(rgb.Y), Byte(rgb.Z), ground);
         }

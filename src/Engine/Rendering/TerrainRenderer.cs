@@ -14,7 +14,12 @@ public readonly record struct TerrainChunk(int CellX, int CellZ, int CellsX, int
 /// at it, in <see cref="Colour"/> laid over the ground's own colour by the colour's alpha, so the sea
 /// costs no second layer and its shore is as fine as the sample grid whatever the level of detail.
 /// </summary>
-public readonly record struct TerrainWater(float Level, Color32 Colour);
+/// <param name="Level">World height of the surface.</param>
+/// <param name="Colour">The water's colour; alpha is its opacity where it is deep.</param>
+/// <param name="ClearDepth">Depth over which shallow water goes from clear (a third of its opacity) to its full opacity; 0: as deep everywhere.</param>
+/// <param name="Surf">Foam laid over the shallowest water (alpha: how thick); none when transparent.</param>
+/// <param name="SurfDepth">Depth down to which the foam reaches.</param>
+public readonly record struct TerrainWater(float Level, Color32 Colour, float ClearDepth = 0f, Color32 Surf = default, float SurfDepth = 0f);
 
 /// <summary>A chunk chosen for drawing this frame, at a level of detail, and its distance from the eye.</summary>
 /// <remarks><see cref="Chunk"/> indexes <see cref="TerrainRenderer.Pieces"/>: a chunk, or a block standing in for several.</remarks>
@@ -59,6 +64,7 @@ public sealed class TerrainRenderer : Behaviour
     private float _maxScreenError = 6f;
     private float _minScreenCell = 24f;
     private TerrainWater? _water;
+    private float _drawnMin, _drawnMax;
 
     /// <summary>Cells along a chunk's side, taken into account by the next <see cref="Build"/> (8 to 128).</summary>
     public int ChunkCells
@@ -289,6 +295,13 @@ public sealed class TerrainRenderer : Behaviour
         _pieces = pieces;
         _errors = errors;
         _skirts = skirts;
+        _drawnMin = float.MaxValue;
+        _drawnMax = float.MinValue;
+        for (int p = 0; p < _chunkCount; p++)
+        {
+            _drawnMin = MathF.Min(_drawnMin, ranges[p].Lo);
+            _drawnMax = MathF.Max(_drawnMax, ranges[p].Hi);
+        }
         Version++;
     }
 
@@ -369,6 +382,12 @@ public sealed class TerrainRenderer : Behaviour
                 worst = MathF.Max(worst, errors[(z * ChunksX + x) * _lodCount + coarsest]);
         return worst;
     }
+
+    /// <summary>The lowest and highest height drawn (water included), relative to <see cref="Origin"/>.Y.</summary>
+    public (float Min, float Max) DrawnHeightRange => (_drawnMin, _drawnMax);
+
+    /// <summary>The height a sample is drawn at, relative to <see cref="Origin"/>.Y: its own, or the water's where it lies below.</summary>
+    public float DrawnHeightAtSample(int ix, int iz) => Drawn(HeightAtSample(ix, iz));
 
     public float HeightAtSample(int ix, int iz) =>
         _field!.Heights[Math.Clamp(iz, 0, SamplesZ - 1) * SamplesX + Math.Clamp(ix, 0, SamplesX - 1)];

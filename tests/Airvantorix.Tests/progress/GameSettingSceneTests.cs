@@ -219,4 +219,19 @@ public sealed class GameSettingSceneTests : IDisposable
         var setting = _machine.Create(sceneIndex: 0, content: s => { MenuWidgets(s); s.CreateObject("Image_AnimLine"); });
         Assert.Equal(shown, setting.Scene.FindIncludingInactive("Image_AnimLine")!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 1)]
+    [InlineData(2f, 2)]
+    [InlineData(2.5f, 2)]
+    [InlineData(3f, 3)]
+    [InlineData(7f, 2)]
+    public void TheQualityStepReachesTheRendererOnlyAtItsExactValues(float quality, int step)
+    {
+        _machine.Prefs.SetFloat("GraphicQuality", quality);
+        _machine.Prefs.Flush();
+        var setting = _machine.Create(sceneIndex: 1);
+        Assert.Equal(step, Airvantorix.Engine.Rendering.RenderWorld.Of(setting.Scene).Quality);
+    }
 }

@@ -335,6 +335,25 @@ public class TerrainRendererTests
         Near(255 * (0.25f + 0.5f * n.Y) * 0.6f, map[10 * 33 + 30].G);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.3523f, true)] // in the surf: foam over nearly clear water
+    [InlineData(3f, 0.5533f, false)]
+    [InlineData(20f, 1f, false)]      // deeper than the clear depth: the water's full opacity
+    public void Shallow_water_shows_its_floor_and_foam_lies_over_the_shallowest(float depth, float opacityShare, bool foam)
+    {
+        var t = Terrain(33, (x, _) => x < 16 ? -depth : 20f);
+        var water = new Color32(0, 0, 200, 200);
+        t.Water = new TerrainWater(0f, water, ClearDepth: 9f, Surf: new Color32(255, 0, 0, 255), SurfDepth: 1f);
+        var light = new TerrainLight(Vector3.Normalize(new Vector3(0, -1, 0)), new Vector3(0.5f), new Vector3(0.5f));
+        var map = new Color32[33 * 33];
+        TerrainColourMap.Write(t, light, 1f, map);
+        var sea = map[10 * 33 + 5];
+        float o = 200f / 255f * opacityShare;
+        Near((1f - o) * 255f, sea.A);
+        if (foam) Assert.True(sea.R > 150, $"no foam: {sea}");
+        else Assert.Equal(0, sea.R);
+    }
+
     private static void Near(float expected, byte actual) => Assert.InRange(actual, MathF.Floor(expected) - 1, MathF.Ceiling(expected) + 1);
 
     [Fact]

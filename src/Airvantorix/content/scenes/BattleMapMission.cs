@@ -46,6 +46,8 @@ public static class BattleMapMission
             AirPoints = airPoints,
             FriendTemplates = [.. AirUnitTable.FriendOrder.Select(AirUnitTable.PathOf)],
             FriendPoints = friendPoints,
+            GroundPoints = MapPlaces.Ground(map),
+            SpecialPoints = MapPlaces.Special(map),
         };
         var result = MissionSetUp.Add(scene, places, playerJet);
         AirUnitTemplates.PrewarmFight(scene, MostAircraft);

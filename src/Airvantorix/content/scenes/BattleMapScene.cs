@@ -17,9 +17,7 @@ using Airvantorix.View;
 namespace Airvantorix.Content.Scenes;
 
 /// <summary>
-/// Builds scene 1, the battle map of missions 1 to 20: terrain, sea and its water volumes, the air
-/// bases and their scenery, the map reference point, the player's jet (a copy of the chosen one of the
-/// twelve jet templates), the mission's flow and spawner, and the chase camera. The map data is generated once per process and
+/// Builds scene 1, the battle map of missions 1 to 20. The map data is generated once per process and
 /// shared by every load of the scene.
 /// </summary>
 public static class BattleMapScene
@@ -28,7 +26,7 @@ public static class BattleMapScene
     public const string Name = "BattleMap";
 
     /// <summary>Start of the flight: above the south end of the main runway, nose away from the base.</summary>
-    public const float StartHeightAboveRunway = 350f;
+    public const float StartHeightAboveRunway = MapScene.StartHeightAboveRunway;
 
     private static readonly Lazy<(BattleMap Map, BattleMapScenery Scenery)> Content =
         new(() => { var map = new BattleMap(); return (map, new BattleMapScenery(map)); });
@@ -37,10 +35,24 @@ public static class BattleMapScene
 
     /// <summary>The battle map; <paramref name="withMission"/> false leaves out the mission's flow, spawner and
     /// air route (a stage that places its own units).</summary>
-    public static Scene Build(ServiceRegistry services, int seed, bool withMission = true)
+    public static Scene Build(ServiceRegistry services, int seed, bool withMission = true) =>
+        MapScene.Build(services, seed, Index, Name, Content.Value.Map, Content.Value.Scenery, withMission);
+}
+
+/// <summary>
+/// Builds a mission map's scene from its map data: terrain, sea or lakes and their water volumes, the
+/// air bases and their scenery, clouds, the map reference point, the player's jet (a copy of the
+/// chosen one of the twelve jet templates), the mission's flow and spawner with the map's placement
+/// points, and the chase camera.
+/// </summary>
+public static class MapScene
+{
+    /// <summary>Start of the flight: above the south end of the main runway, nose away from the base.</summary>
+    public const float StartHeightAboveRunway = 350f;
+
+    public static Scene Build(ServiceRegistry services, int seed, int index, string name, BattleMap map, BattleMapScenery scenery, bool withMission = true)
     {
-        var (map, scenery) = Content.Value;
-        var scene = new Scene(Index, Name, seed) { Services = services };
+        var scene = new Scene(index, name, seed) { Services = services };
         PlayerJetBuilder.RegisterAll(scene.Templates);
         WeaponTemplates.Register(scene.Templates);
         EffectTemplates.RegisterAll(scene.Templates);
@@ -54,12 +66,13 @@ public static class BattleMapScene
         scene.CreateObject(nameof(GamePlay)).AddBehaviour<GamePlay>();
         JetEquipment.AddManoeuvreCone(scene);
 
-        SetUpEnvironment(scene);
+        SetUpEnvironment(scene, map.Layout.Sky);
         AddTerrain(scene, map, scenery);
         AddSea(scene, scenery);
         AddAirfields(scene, scenery);
         AirBaseServices.Build(scene, map.MainRunway);
-        AddScatteredScenery(scene, scenery);
+        AddScatteredScenery(scene, map, scenery);
+        AddClouds(scene, map);
         scene.CreateObject(SceneNames.MiddleOfTerrain, map.MiddleOfTerrain, Quaternion.Identity);
 
         // Just airborne off the main runway, flying out towards the coast and the sea.
@@ -78,16 +91,24 @@ public static class BattleMapScene
         return scene;
     }
 
-    private static void SetUpEnvironment(Scene scene)
+    private static void SetUpEnvironment(Scene scene, MapSky sky)
     {
         var env = RenderEnvironment.Of(scene);
-        env.SkyZenith = new Color32(58, 110, 186);
-        env.FogColor = new Color32(176, 194, 214);
+        env.SkyZenith = sky.Zenith;
+        env.FogColor = sky.Fog;
         env.FogMode = FogMode.Exponential;
-        env.FogDensity = 0.00011f;
-        env.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.75f, 0.5f));
-        env.SunColor = new Color32(255, 244, 222);
-        env.AmbientColor = new Color32(104, 114, 132);
+        env.FogDensity = sky.FogDensity;
+        env.SunDirection = sky.SunDirection;
+        env.SunColor = sky.Sun;
+        env.AmbientColor = sky.Ambient;
+        env.SunGlow = sky.SunGlow;
+    }
+
+    private static void AddClouds(Scene scene, BattleMap map)
+    {
+        var sky = map.Layout.Sky;
+        var clouds = scene.CreateObject("Clouds").AddBehaviour<CloudLayer>();
+        clouds.SetPuffs(CloudBanks.Make(map.Seed, Vector2.Zero, 14000f, sky.Clouds, sky.CloudTint));
     }
 
     private static void AddTerrain(Scene scene, BattleMap map, BattleMapScenery scenery)
@@ -97,7 +118,9 @@ public static class BattleMapScene
         // One copy of the heights for the physics and the renderer, and the map's own colours.
         var field = new Heightfield(map.SamplesX, map.SamplesZ, map.CellSize, map.Origin, map.Heights);
         var renderer = terrain.AddBehaviour<TerrainRenderer>();
-        renderer.Water = new TerrainWater(scenery.Sea.Height, scenery.Sea.WaterColour);
+        // Lakes are calm: no surf on their shores.
+        var surf = map.Layout.Shore == Shoreline.Lakes ? default : new Color32(236, 240, 238, 200);
+        renderer.Water = new TerrainWater(scenery.Sea.Height, scenery.Sea.WaterColour, ClearDepth: 9f, Surf: surf, SurfDepth: 0.9f);
         renderer.Build(field, map.Colours);
         scene.Physics.AddTerrain(terrain, field);
     }
@@ -127,7 +150,7 @@ public static class BattleMapScene
         AddPlaced(scene, buildings, "Towers", scenery.TowerMesh, scenery.Towers, body);
     }
 
-    private static void AddScatteredScenery(Scene scene, BattleMapScenery scenery)
+    private static void AddScatteredScenery(Scene scene, BattleMap map, BattleMapScenery scenery)
     {
         // Thousands of trees and houses as copies of a few meshes, gathered per 1 km tile: the renderer
         // culls tiles and then copies, and draws all copies of one mesh in view with one call. Distant
@@ -162,6 +185,19 @@ public static class BattleMapScene
             }
             copies.SetInstances(CollectionsMarshal.AsSpan(placements));
         }
+
+        // Thick cover round the eye, from step 1 up, nearer at step 1.
+        int quality = RenderWorld.Of(scene).Quality;
+        if (quality == 0) return;
+        var near = scene.CreateObject("NearGroundCover", root);
+        var nearCopies = near.AddBehaviour<MeshInstances>();
+        nearCopies.Mesh = scenery.TreeMesh;
+        nearCopies.Material = look;
+        nearCopies.FarMesh = scenery.TreeFarMesh;
+        nearCopies.FarDistance = 350f;
+        var cover = near.AddBehaviour<NearGroundCover>();
+        cover.Radius = quality == 1 ? 450f : 650f;
+        cover.Set(map, nearCopies);
     }
 
     private static void AddPlaced(Scene scene, SceneObject parent, string name, MeshData mesh, IReadOnlyList<Placement> placements, PhysicsBody body)

@@ -4,11 +4,12 @@ using Airvantorix.Engine.Rendering;
 namespace Airvantorix.Content.Terrain;
 
 /// <summary>
-/// The battle map of missions 1 to 20 as plain data: a heightfield of the whole mission region with
-/// rolling hills, a mountain range to the north-east, a river valley that cuts through the range to the
-/// sea, a coast with beaches on the south and west sides, the main air base near the centre and a
-/// smaller strip to the east. Everything is computed from the seed; two maps with the same seed and
-/// grid are identical sample for sample.
+/// A mission map as plain data, made from its <see cref="MapLayout"/>: a heightfield of the whole
+/// mission region with rolling hills, ridged mountain ranges, a river valley, the coast, islands or
+/// lakes the layout asks for, the main air base and a smaller strip, levelled. The battle map of
+/// missions 1 to 20 (the default) has its range to the north-east, a river that cuts through it to the
+/// sea and beaches on the south and west sides. Everything is computed from the seed; two maps with
+/// the same layout and grid are identical sample for sample.
 /// </summary>
 public sealed class BattleMap
 {
@@ -20,7 +21,9 @@ public sealed class BattleMap
     public float WaterLevel { get; } = 0f;
 
     /// <summary>Ground height of the main air base; the reference for flying ceilings.</summary>
-    public float BaseHeight { get; } = 38f;
+    public float BaseHeight { get; }
+
+    public MapLayout Layout { get; }
 
     public int Seed { get; }
     public int SamplesX { get; }
@@ -48,24 +51,38 @@ public sealed class BattleMap
     public IReadOnlyList<Runway> Runways { get; }
 
     /// <summary>The levelled ground of each airfield (runway, taxiways, apron, buildings).</summary>
-    public IReadOnlyList<AirfieldZone> Airfields { get; }
+    public IReadOnlyList<AirfieldZone> Airfields => _airfields;
+
+    // Asked for every sample while the map is made: an array walk, not an enumerator each time.
+    private readonly AirfieldZone[] _airfields;
 
     private readonly GradientNoise _noise;
     private readonly GradientNoise _detail;
     private Color32[]? _colours;
     private readonly object _colourLock = new();
 
-    // Map layout in world metres. The coast runs roughly along these lines, the range along the segment.
+    private readonly GroundPalette _palette;
+
+    // The coasts run roughly along these lines (world metres).
     private const float SouthCoastZ = -7600f;
     private const float WestCoastX = -8600f;
-    private static readonly Vector2 RangeFrom = new(-6500f, 8800f);
-    private static readonly Vector2 RangeTo = new(9800f, 2600f);
+    private const float EastCoastX = 7800f;
 
+    /// <summary>The battle map (with another seed, its variations).</summary>
     public BattleMap(int seed = DefaultSeed, int samples = DefaultSamples, float cellSize = DefaultCellSize)
+        : this(MapLayout.Battle with { Seed = seed }, samples, cellSize)
+    {
+    }
+
+    public BattleMap(MapLayout layout, int samples = DefaultSamples, float cellSize = DefaultCellSize)
     {
         if (samples < 2) throw new ArgumentOutOfRangeException(nameof(samples), "a heightfield needs at least 2×2 samples");
         if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), "the cell size must be positive");
+        Layout = layout;
+        _palette = layout.Palette;
+        int seed = layout.Seed;
         Seed = seed;
+        BaseHeight = layout.BaseHeight;
         SamplesX = SamplesZ = samples;
         CellSize = cellSize;
         Origin = new Vector3(-SizeX * 0.5f, 0f, -SizeZ * 0.5f);
@@ -73,12 +90,12 @@ public sealed class BattleMap
         _noise = new GradientNoise(seed);
         _detail = new GradientNoise(seed * 31 + 7);
 
-        MainRunway = new Runway("MainRunway", new Vector3(-1200f, BaseHeight, -2200f), 25f, 3000f, 45f);
-        var secondCentre = new Vector2(6300f, -3700f);
+        MainRunway = new Runway("MainRunway", new Vector3(layout.MainRunway.X, BaseHeight, layout.MainRunway.Y), layout.MainHeading, 3000f, 45f);
+        var secondCentre = layout.SecondRunway;
         float secondHeight = MathF.Max(NaturalHeight(secondCentre.X, secondCentre.Y), 15f);
-        SecondRunway = new Runway("SecondRunway", new Vector3(secondCentre.X, secondHeight, secondCentre.Y), 95f, 1200f, 30f);
+        SecondRunway = new Runway("SecondRunway", new Vector3(secondCentre.X, secondHeight, secondCentre.Y), layout.SecondHeading, 1200f, 30f);
         Runways = [MainRunway, SecondRunway];
-        Airfields =
+        _airfields =
         [
             new AirfieldZone(MainRunway, AlongHalf: 1750f, RightMin: -320f, RightMax: 660f, Falloff: 700f),
             new AirfieldZone(SecondRunway, AlongHalf: 780f, RightMin: -160f, RightMax: 280f, Falloff: 450f),
@@ -134,7 +151,7 @@ public sealed class BattleMap
     /// <summary>True when a world position lies inside the levelled ground of an airfield.</summary>
     public bool IsOnAirfield(float x, float z, float margin = 0f)
     {
-        foreach (var a in Airfields)
+        foreach (var a in _airfields)
             if (a.Inside(x, z, margin)) return true;
         return false;
     }
@@ -178,20 +195,20 @@ public sealed class BattleMap
     /// <summary>The colour of the sea floor 25 m down and deeper.</summary>
     public static readonly Color32 SeaFloorDeep = new(52, 66, 70);
     private static readonly Color32 SeaFloorShallow = new(150, 142, 108);
-    private static readonly Color32 WetSand = new(186, 170, 126);
-    private static readonly Color32 Sand = new(218, 202, 154);
-    private static readonly Color32 GrassLight = new(112, 156, 62);
-    private static readonly Color32 GrassDark = new(78, 126, 46);
-    private static readonly Color32 GrassDry = new(150, 156, 82);
-    private static readonly Color32 Forest = new(42, 84, 36);
-    private static readonly Color32 ForestDark = new(30, 64, 32);
-    private static readonly Color32 MownGrass = new(120, 152, 74);
-    private static readonly Color32 Rock = new(126, 120, 112);
-    private static readonly Color32 RockDark = new(90, 86, 82);
-    private static readonly Color32 Snow = new(238, 240, 246);
+    private static readonly Color32 MownGrass = new(112, 142, 72);
+    private static readonly Color32 Scree = new(150, 144, 134);
+    private static readonly Color32 SnowShade = new(206, 214, 230);
+
+
+    /// <summary>Cells of the field grid, in metres; fields are whole cells of a grid turned a little.</summary>
+    public const float FieldSize = 190f;
+
+    /// <summary>Share of low, level farmland given to fields at a world position (0 none, 1 all).</summary>
+    public float Farmland(float x, float z) => Math.Clamp((_noise.Fbm(x / 3100f - 7.7f, z / 3100f + 2.9f, 3) + 0.05f) * 3f, 0f, 1f);
 
     private Color32 ComputeColour(int ix, int iz)
     {
+        var p = _palette;
         float x = Origin.X + ix * CellSize, z = Origin.Z + iz * CellSize;
         float h = Heights[iz * SamplesX + ix];
         float slope = 1f - NormalAtSample(ix, iz).Y;
@@ -206,28 +223,62 @@ public sealed class BattleMap
         }
         else
         {
-            // Meadows, lighter or darker in broad patches and drier on the higher hills.
-            c = Color32.Lerp(GrassDark, GrassLight, 0.5f + v1 * 0.9f);
-            c = Color32.Lerp(c, GrassDry, SmoothStep(260f, 600f, h + v1 * 120f) * 0.7f);
+            // Meadows, lighter or darker in broad patches, darker and lusher in the valley floors
+            // (ground lower than its surroundings), drier on the higher hills.
+            c = Color32.Lerp(p.GrassDark, p.GrassLight, 0.5f + v1 * 0.9f);
+            float hollow = Math.Clamp((LocalMean(ix, iz, 6) - h) / 40f, 0f, 1f);
+            c = Color32.Lerp(c, p.ValleyGrass, hollow * 0.8f);
+            c = Color32.Lerp(c, p.GrassDry, SmoothStep(p.DryFrom, p.DryFrom + 340f, h + v1 * 120f) * 0.6f);
             if (IsOnAirfield(x, z, -60f)) c = Color32.Lerp(c, MownGrass, 0.8f);
 
+            // Fields on low, level farmland clear of the airfields: a patchwork of crops cell by cell.
+            float fields = p.FieldShare * Farmland(x, z) * (1f - SmoothStep(0.03f, 0.07f, slope)) * SmoothStep(8f, 20f, above) * (1f - SmoothStep(220f, 320f, h));
+            if (IsOnAirfield(x, z, 150f)) fields = 0f;
+            if (fields > 0f)
+            {
+                // The grid turns a few degrees from region to region, as old field boundaries do.
+                float turn = 0.35f * _noise.Sample(x / 6000f, z / 6000f);
+                float cs = MathF.Cos(turn), sn = MathF.Sin(turn);
+                float fx = (x * cs - z * sn) / FieldSize, fz = (x * sn + z * cs) / (FieldSize * 0.7f);
+                int cx = (int)MathF.Floor(fx), cz = (int)MathF.Floor(fz);
+                var crop = p.Crops[(int)(_noise.Hash01(cx, cz, 5) * p.Crops.Length) % p.Crops.Length];
+                // Hedges and tracks along the boundaries.
+                float ex = MathF.Min(fx - cx, 1f - (fx - cx)), ez = MathF.Min(fz - cz, 1f - (fz - cz));
+                float hedge = 1f - SmoothStep(0.0f, 0.09f, MathF.Min(ex, ez));
+                var field = Color32.Lerp(crop, p.ForestDark, hedge * 0.7f);
+                c = Color32.Lerp(c, field, fields * (_noise.Hash01(cx, cz, 9) < 0.85f ? 0.85f : 0.3f));
+            }
+
             float forest = ForestDensity(x, z) * (1f - SmoothStep(0.12f, 0.24f, slope))
-                           * SmoothStep(6f, 20f, above) * (1f - SmoothStep(620f, 760f, h));
+                           * SmoothStep(6f, 20f, above) * (1f - SmoothStep(700f, 860f, h)) * (1f - fields);
             if (IsOnAirfield(x, z, 120f)) forest = 0f;
-            c = Color32.Lerp(c, Color32.Lerp(Forest, ForestDark, 0.5f + v2 * 0.8f), forest);
+            c = Color32.Lerp(c, Color32.Lerp(p.Forest, p.ForestDark, 0.5f + v2 * 0.8f), forest);
 
-            float rock = SmoothStep(0.14f, 0.30f, slope + v2 * 0.04f);
-            c = Color32.Lerp(c, Color32.Lerp(Rock, RockDark, 0.5f + v1 * 0.8f + v2 * 0.3f), rock);
+            // Bare rock on steep ground, in bands of warmer and darker strata, with scree at the foot.
+            float rock = SmoothStep(0.10f, 0.24f, slope + v2 * 0.04f + SmoothStep(500f, 900f, h) * 0.05f);
+            float strata = 0.5f + 0.5f * MathF.Sin(h / 23f + v1 * 4f);
+            var rockColour = Color32.Lerp(Color32.Lerp(p.Rock, p.RockDark, 0.5f + v1 * 0.8f + v2 * 0.3f), p.RockWarm, strata * 0.45f);
+            rockColour = Color32.Lerp(rockColour, Scree, SmoothStep(0.24f, 0.12f, slope) * 0.5f);
+            c = Color32.Lerp(c, rockColour, rock);
 
-            float snowLine = 800f + v1 * 90f;
-            float snow = SmoothStep(snowLine, snowLine + 60f, h) * (1f - SmoothStep(0.32f, 0.5f, slope));
-            c = Color32.Lerp(c, Snow, snow);
+            // Snow above a wandering snow line, lying on all but the steepest faces; gullies hold it lower down.
+            float snowLine = p.SnowLine + v1 * 110f - hollow * 60f;
+            float snow = SmoothStep(snowLine, snowLine + 70f, h) * (1f - SmoothStep(0.36f, 0.55f, slope));
+            c = Color32.Lerp(c, Color32.Lerp(p.Snow, SnowShade, SmoothStep(0.15f, 0.4f, slope)), snow);
 
             float sand = 1f - SmoothStep(2.2f, 4.5f, above + v2 * 1.2f);
-            c = Color32.Lerp(c, above < 1.2f ? WetSand : Sand, sand);
+            c = Color32.Lerp(c, above < 1.2f ? p.WetSand : p.Sand, sand);
         }
         // Fine brightness jitter breaks up flat-shaded areas.
         return c.Scaled(1f + v2 * 0.06f) with { A = 255 };
+    }
+
+    /// <summary>The mean height of the samples on a ring <paramref name="radius"/> samples round a sample.</summary>
+    private float LocalMean(int ix, int iz, int radius)
+    {
+        float sum = HeightAtSample(ix - radius, iz) + HeightAtSample(ix + radius, iz)
+                    + HeightAtSample(ix, iz - radius) + HeightAtSample(ix, iz + radius);
+        return sum * 0.25f;
     }
 
     // ---- height model ------------------------------------------------------------------------------
@@ -235,7 +286,7 @@ public sealed class BattleMap
     private float HeightFunction(float x, float z)
     {
         float h = NaturalHeight(x, z);
-        foreach (var a in Airfields)
+        foreach (var a in _airfields)
         {
             float w = a.Weight(x, z);
             if (w > 0f) h += (a.Runway.Centre.Y - h) * w;
@@ -246,32 +297,53 @@ public sealed class BattleMap
     /// <summary>Terrain before the airfields are levelled.</summary>
     private float NaturalHeight(float x, float z)
     {
+        var l = Layout;
         // Rolling hills: broad swells with smaller knolls on top.
-        float hills = 70f + 120f * _noise.Fbm(x / 2600f, z / 2600f, 5) + 22f * _noise.Fbm(x / 600f + 3.3f, z / 600f + 8.1f, 3);
+        float hills = l.LandHeight + l.HillHeight * _noise.Fbm(x / 2600f, z / 2600f, 5) + 22f * _noise.Fbm(x / 600f + 3.3f, z / 600f + 8.1f, 3);
         hills = MathF.Max(hills, 6f + 4f * _noise.Sample(x / 800f, z / 800f));
 
-        // Mountain range: a band along the range segment whose width and height wander.
-        float along, across;
-        DistanceToSegment(new Vector2(x, z), RangeFrom, RangeTo, out along, out across);
-        float width = 2300f + 700f * _noise.Sample(along * 3.1f, 1.7f);
-        float band = MathF.Exp(-(across * across) / (width * width));
-        float ends = SmoothStep(-0.05f, 0.15f, along) * (1f - SmoothStep(0.85f, 1.08f, along));
-        float ridges = _noise.Ridged(x / 2100f + 11.1f, z / 2100f - 4.4f, 6);
-        float mountain = band * ends * (260f + 1050f * ridges * ridges * 1.6f);
+        // Mountain ranges: bands along their segments whose width and height wander, with ridged noise
+        // on a warped domain: sharp crests and branching spurs rather than round domes.
+        float mountain = 0f;
+        if (l.Ranges.Length > 0)
+        {
+            float wx = x + 600f * _noise.Sample(x / 3000f + 2.2f, z / 3000f), wz = z + 600f * _noise.Sample(x / 3000f, z / 3000f - 6.1f);
+            float ridges = _noise.Ridged(wx / 2300f + 11.1f, wz / 2300f - 4.4f, 7, 2.1f, 0.52f);
+            foreach (var range in l.Ranges)
+            {
+                DistanceToSegment(new Vector2(x, z), range.From, range.To, out float along, out float across);
+                float width = range.Width + 700f * _noise.Sample(along * 3.1f, 1.7f);
+                float band = MathF.Exp(-(across * across) / (width * width));
+                float ends = SmoothStep(-0.05f, 0.15f, along) * (1f - SmoothStep(0.85f, 1.08f, along));
+                mountain += band * ends * range.Height * (0.176f + ridges * ridges * ridges * 1.9f);
+            }
+        }
         float h = hills + mountain;
-        if (h > 850f) h = 850f + 320f * MathF.Tanh((h - 850f) / 320f); // peaks stay well below the ceiling
+        // Peaks leave the jets' ceiling (1300 m over the base) room to fly over them.
+        float cap = BaseHeight + 782f;
+        if (h > cap) h = cap + 390f * MathF.Tanh((h - cap) / 390f);
 
-        // River valley winding from the range down to the south coast.
-        float riverX = 2600f + 1500f * MathF.Sin(z / 3100f) + 400f * _noise.Sample(z / 1500f, 2.2f);
-        float dr = x - riverX;
-        float valley = MathF.Exp(-(dr * dr) / (700f * 700f));
-        float floor = 4f + MathF.Max(0f, z - SouthCoastZ) * 0.004f;
-        h += (floor - h) * valley * 0.92f * SmoothStep(9800f, 7500f, z);
+        if (l.River)
+        {
+            // River valley winding from the range down to the south coast.
+            float riverX = 2600f + 1500f * MathF.Sin(z / 3100f) + 400f * _noise.Sample(z / 1500f, 2.2f);
+            float dr = x - riverX;
+            float valley = MathF.Exp(-(dr * dr) / (700f * 700f));
+            float floor = 4f + MathF.Max(0f, z - SouthCoastZ) * 0.004f;
+            h += (floor - h) * valley * 0.92f * SmoothStep(9800f, 7500f, z);
+        }
 
-        // Coast: signed distance to the shoreline (positive on land), smoothly merged for the corner.
-        float dS = z - (SouthCoastZ + 1500f * _noise.Fbm(x / 4200f, 3.3f, 4) + 500f * MathF.Sin(x / 1900f));
-        float dW = x - (WestCoastX + 1600f * _noise.Fbm(9.1f, z / 4200f, 4) + 450f * MathF.Sin(z / 1700f + 1f));
-        float d = SmoothMin(dS, dW, 900f);
+        if (l.Shore == Shoreline.Lakes)
+        {
+            // Lakes in the hollows of a broad pattern, shelving from their shores to about 25 m deep.
+            float lake = _noise.Fbm(x / 3600f - 5.5f, z / 3600f + 8.8f, 3) + MathF.Max(0f, mountain) * -0.0004f;
+            float wet = SmoothStep(0.2f, 0.34f, lake);
+            float bed = -25f * SmoothStep(0.3f, 0.5f, lake) - 0.5f;
+            return h + (bed - h) * wet;
+        }
+
+        // Coast: signed distance to the shoreline (positive on land).
+        float d = ShoreDistance(x, z);
         if (d >= 0f)
         {
             float beach = 0.6f + MathF.Min(d, 300f) * 0.012f;
@@ -280,6 +352,41 @@ public sealed class BattleMap
         // Below the beach the sea floor shelves down to about 70 m.
         return MathF.Max(0.6f + d * 0.02f, -70f + 6f * _noise.Sample(x / 1300f, z / 1300f));
     }
+
+    /// <summary>Metres to the shoreline, positive on land (lake maps have no sea).</summary>
+    private float ShoreDistance(float x, float z)
+    {
+        switch (Layout.Shore)
+        {
+            case Shoreline.EastCoast:
+                return EastCoastX + 1500f * _noise.Fbm(7.7f, z / 4200f, 4) + 500f * MathF.Sin(z / 1900f) - x;
+            case Shoreline.Islands:
+            {
+                // Land where a broad pattern rises, and always round the two air bases.
+                float f = (_noise.Fbm(x / 4300f + 3.1f, z / 4300f - 1.9f, 4) - 0.16f) * 7000f;
+                float main = 2700f - Vector2.Distance(new(x, z), Layout.MainRunway);
+                float second = 1500f - Vector2.Distance(new(x, z), Layout.SecondRunway);
+                float land = SmoothMax(SmoothMax(f, main, 600f), second, 600f);
+                // Each range stands on an island of its own.
+                foreach (var range in Layout.Ranges)
+                {
+                    DistanceToSegment(new Vector2(x, z), range.From, range.To, out _, out float across);
+                    land = SmoothMax(land, range.Width * 1.3f - across, 600f);
+                }
+                return land;
+            }
+            case Shoreline.Lakes:
+                return float.PositiveInfinity;
+            default:
+            {
+                float dS = z - (SouthCoastZ + 1500f * _noise.Fbm(x / 4200f, 3.3f, 4) + 500f * MathF.Sin(x / 1900f));
+                float dW = x - (WestCoastX + 1600f * _noise.Fbm(9.1f, z / 4200f, 4) + 450f * MathF.Sin(z / 1700f + 1f));
+                return SmoothMin(dS, dW, 900f);
+            }
+        }
+    }
+
+    private static float SmoothMax(float a, float b, float k) => -SmoothMin(-a, -b, k);
 
     private static void DistanceToSegment(Vector2 p, Vector2 a, Vector2 b, out float alongFraction, out float distance)
     {

@@ -84,7 +84,7 @@ public sealed class BattleMapScenery
 
     private static SeaSurface BuildSea(BattleMap map)
     {
-        var water = new Color32(38, 92, 140, 190);
+        var water = map.Layout.Sky.Water;
         var openSea = Color32.Lerp(BattleMap.SeaFloorDeep, water with { A = 255 }, water.A / 255f);
         var mesh = new MeshData();
         // Cells of about 2 km round the map, where the map's edge lies under water: small enough for
@@ -94,6 +94,8 @@ public sealed class BattleMapScenery
         float sx = map.SizeX / nx, sz = map.SizeZ / nz;
         int mx = (int)MathF.Ceiling(margin / sx), mz = (int)MathF.Ceiling(margin / sz);
         float y = map.WaterLevel;
+        // Lakes end at their shores: no open water round a lake map.
+        if (map.Layout.Shore == Shoreline.Lakes) return new SeaSurface(mesh, openSea, water, y);
         for (int cz = -mz; cz < nz + mz; cz++)
         for (int cx = -mx; cx < nx + mx; cx++)
         {
@@ -305,16 +307,16 @@ public sealed class BattleMapScenery
         return [cottage, barn, townHouse];
     }
 
-    private static readonly Vector2[] VillageSpots = [new(-4300f, 2500f), new(3300f, -6000f), new(5600f, 1200f), new(-2500f, -6200f)];
 
     private static (IReadOnlyList<Vector3>, IReadOnlyList<Placement>) PlaceVillages(BattleMap map)
     {
         var noise = new GradientNoise(map.Seed * 211 + 5);
         var centres = new List<Vector3>();
         var houses = new List<Placement>();
-        for (int v = 0; v < VillageSpots.Length; v++)
+        var spots = map.Layout.Villages;
+        for (int v = 0; v < spots.Length; v++)
         {
-            var spot = VillageSpots[v];
+            var spot = spots[v];
             if (!GoodGround(map, spot.X, spot.Y, 3f, 500f, 0.2f) || map.IsOnAirfield(spot.X, spot.Y, 300f)) continue;
             centres.Add(new Vector3(spot.X, map.HeightAt(spot.X, spot.Y), spot.Y));
             // Houses line two crossing streets, turned to face them.

@@ -20,7 +20,7 @@ public sealed class DogfightTests
         store.SetInt("LevelNum", 5);
         services.Add<IPreferenceStore>(store);
         var events = new EventRecorder();
-        var director = new SceneDirector(_ => AirCombatStage.BuildDogfight(services, seed: 1));
+        var director = new SceneDirector(_ => AirCombatStage.BuildDogfight(services, seed: 2));
         director.SceneBuilt += s => s.Events.Attach(events);
         var loop = new GameLoop(director);
         director.Load(BattleMapScene.Index);
