@@ -1,6 +1,7 @@
 using Airvantorix.Aircraft;
 using Airvantorix.Contracts;
 using Airvantorix.Engine.Diagnostics;
+using Airvantorix.Testing;
 using static Airvantorix.Aircraft.MoveAirBase;
 
 namespace Airvantorix.Tests.Aircraft;
@@ -54,9 +55,7 @@ public sealed class JetEventsTests
         rig.Scene.Events.Attach(counter);
         rig.StepWithFrame(150); // the gear waits 2.5 s, then travels about 92 frames
         rig.Scene.Events.Detach(rig.Events); // the test's own list grows; only the jet's side is measured
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.StepWithFrame(80);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => rig.StepWithFrame(80)));
         Assert.True(rig.Jet.IsTackOff);
         Assert.Equal(2, counter.Count); // spawn, gear up
     }

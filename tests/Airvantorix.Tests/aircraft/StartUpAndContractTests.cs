@@ -2,6 +2,7 @@ using System.Numerics;
 using Airvantorix.Aircraft;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Tests.Aircraft;
 
@@ -102,13 +103,14 @@ public sealed class StartUpAndContractTests
         using var rig = JetRig.Create(settings: [("FreeFly", 1)], withBody: false);
         rig.Step(50);
         var state = new JetState();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            rig.Scene.RunPhysicsStep();
-            rig.Jet.ReadState(ref state);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                rig.Scene.RunPhysicsStep();
+                rig.Jet.ReadState(ref state);
+            }
+        }));
         Assert.Equal(rig.Jet.speed, state.speed);
         Assert.Equal(rig.JetObject.Position, state.position);
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Airvantorix.Engine;
 using Airvantorix.Launch;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Tests.Launch;
 
@@ -57,9 +58,7 @@ public sealed class EventWriterTests : IDisposable
             }
         }
         Burst(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Burst(2000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => Burst(2000)));
         Assert.Equal(4400, writer.Lines);
     }
 }

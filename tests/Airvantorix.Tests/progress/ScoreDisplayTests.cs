@@ -5,6 +5,7 @@ using Airvantorix.Engine;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Widgets;
 using Airvantorix.Progress;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Tests.Progress;
 
@@ -139,9 +140,10 @@ public sealed class ScoreDisplayTests : IDisposable
         setting.ScoreCurrent = 5000;
         for (int i = 0; i < 5; i++) Quiet();   // the card's texts and insignia are made once, here
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) Quiet();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 60; i++) Quiet();
+        }));
         Assert.True(setting.Score_Anim_Text!.Object.ActiveSelf);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Tests.Radar;
 
@@ -33,14 +34,15 @@ public sealed class AllocationTests
         }
         Assert.True(rig.Radar.Targets.Count >= 4);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
         // Ten seconds: five searches, the pilot stepping through the targets once a second.
-        for (int i = 0; i < 10; i++)
+        long allocated = Allocations.Of(() =>
         {
-            rig.RunSeconds(1.0);
-            rig.Radar.TargetChange();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 10; i++)
+            {
+                rig.RunSeconds(1.0);
+                rig.Radar.TargetChange();
+            }
+        });
         Assert.Equal(0, allocated);
     }
 }

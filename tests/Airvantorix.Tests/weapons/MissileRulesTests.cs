@@ -5,6 +5,7 @@ using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.Weapons;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Tests.Weapons;
 
@@ -186,9 +187,7 @@ public class MissileRulesTests
             }
         }
         Passes();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Passes();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(Passes));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airvantorix.Contracts;
 using Airvantorix.Weapons;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Tests.Weapons;
 
@@ -58,9 +59,10 @@ public class SteadyFightTests
         }
 
         for (int i = 0; i < 3000; i++) Fight(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 3000; i < 3500; i++) Fight(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() =>
+        {
+            for (int i = 3000; i < 3500; i++) Fight(i);
+        });
 
         Assert.True(targets.Sum(t => t.Taken) > 0f, "the fight hurt nobody");
         Assert.Equal(0, allocated);

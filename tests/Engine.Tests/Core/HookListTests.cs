@@ -2,6 +2,7 @@ using Airvantorix.Engine;
 using Airvantorix.Engine.Diagnostics;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Core;
 
@@ -127,9 +128,10 @@ public class HookListTests
             try { throw new InvalidOperationException("again"); }
             catch (Exception ex) { thrown = ex; }
             Scene.Report(bad, HookNames.OnFrame, thrown);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 1000; i++) Scene.Report(bad, HookNames.OnFrame, thrown);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, Allocations.Of(() =>
+            {
+                for (int i = 0; i < 1000; i++) Scene.Report(bad, HookNames.OnFrame, thrown);
+            }));
             Assert.Single(lines);
         }
         finally

@@ -2,6 +2,7 @@ using System.Collections;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Diagnostics;
 using Airvantorix.Engine.Hosting;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Core;
 
@@ -238,9 +239,10 @@ public class RoutineTests
         var (scene, o) = Setup();
         o.StartRoutine(o.EveryFrame());
         for (int i = 0; i < 5; i++) scene.RunFrame(0.02f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) scene.RunFrame(0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 100; i++) scene.RunFrame(0.02f);
+        }));
         Assert.Equal(106, o.Fired);
     }
 

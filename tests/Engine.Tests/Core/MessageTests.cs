@@ -1,6 +1,7 @@
 using System.Collections;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Diagnostics;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Core;
 
@@ -148,9 +149,10 @@ public class MessageCostTests
             scene.RunFrame(0.02);
         }
         for (int i = 0; i < 5; i++) Burst();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Burst();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 20; i++) Burst();
+        }));
         Assert.Equal(25 * 250 * 0.5f, r.Total);
         Assert.Equal((25 * 250, 25 * 250), (r.Flags, r.Vectors));
         Assert.Equal(25 * 250 + 25, r.Ticks);

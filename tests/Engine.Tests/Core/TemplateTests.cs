@@ -3,6 +3,7 @@ using System.Numerics;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Core;
 
@@ -271,9 +272,10 @@ public class TemplateTests
             scene.RunFrame(0.02);
         }
         for (int i = 0; i < 400; i++) Step(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 400; i++) Step(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 400; i++) Step(i);
+        }));
         Assert.InRange(pool.Made, 25, 27);
     }
 }

@@ -1,5 +1,6 @@
 using Airvantorix.Engine;
 using Airvantorix.Engine.Diagnostics;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Diagnostics;
 
@@ -65,10 +66,10 @@ public sealed class EventLogTests
         scene.Events.Attach(sink);
         var jet = scene.CreateObject("Mig 29");
         scene.Events.Record("shot", jet); // warm-up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) scene.Events.Record("shot", jet, null, i, "gun");
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 1000; i++) scene.Events.Record("shot", jet, null, i, "gun");
+        }));
         Assert.Equal(1001, sink.Count);
     }
 

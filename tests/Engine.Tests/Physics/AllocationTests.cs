@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Engine.Physics;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Physics;
 
@@ -48,9 +49,10 @@ public class AllocationTests
         // The engine's pools and our buffers grow to their high-water mark first.
         for (int i = 0; i < 2000; i++) Step(i);
         int eventsBefore = events;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 2000; i < 2400; i++) Step(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() =>
+        {
+            for (int i = 2000; i < 2400; i++) Step(i);
+        });
 
         Assert.True(events > eventsBefore, "the measured steps produced no events");
         Assert.Equal(0, allocated);

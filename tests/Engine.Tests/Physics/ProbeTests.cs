@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Engine.Physics;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Physics;
 
@@ -258,9 +259,10 @@ public class ProbeTests
 
         for (int i = 0; i < 2000; i++) Step(i);
         int hitsBefore = hits;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 2000; i < 2300; i++) Step(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() =>
+        {
+            for (int i = 2000; i < 2300; i++) Step(i);
+        });
 
         Assert.True(hits > hitsBefore, "the measured steps hit nothing");
         Assert.Equal(0, allocated);

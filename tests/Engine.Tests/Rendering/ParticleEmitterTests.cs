@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Rendering;
 
@@ -109,9 +110,7 @@ public class ParticleEmitterTests
 
         var steady = Emitter(x => { x.EmissionRate = 100f; x.StartLifetime = 1f; x.MaxParticles = 150; });
         Run(steady, 2f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(steady, 2f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Of(() => Run(steady, 2f)));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Airvantorix.Engine.Mathematics;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Rendering;
 
@@ -247,9 +248,10 @@ public class RenderQueueTests
         var queue = new RenderQueue();
         queue.Build(world, view);
         queue.Build(world, view);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) queue.Build(world, view);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 50; i++) queue.Build(world, view);
+        }));
         Assert.Equal(203, queue.Drawn);
     }
 }

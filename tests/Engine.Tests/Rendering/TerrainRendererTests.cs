@@ -2,6 +2,7 @@ using System.Numerics;
 using Airvantorix.Engine.Mathematics;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Rendering;
 
@@ -145,9 +146,10 @@ public class TerrainRendererTests
         var picked = new List<TerrainChunkDraw>(64);
         var frustum = new ViewFrustum(new Vector3(0, 300, -900), Rotations.FromEuler(15, 10, 0), 60, 1.7f, 0.5f, 20000);
         t.SelectChunks(frustum, ViewHeight, 1e9f, picked);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) t.SelectChunks(frustum, ViewHeight, 1e9f, picked);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 100; i++) t.SelectChunks(frustum, ViewHeight, 1e9f, picked);
+        }));
     }
 
     [Theory]

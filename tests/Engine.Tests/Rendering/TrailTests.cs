@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Engine.Tests.Rendering;
 
@@ -82,12 +83,13 @@ public class TrailTests
     {
         var t = NewTrail(32);
         for (int i = 0; i < 50; i++) MoveTo(t, i * 3f, 0.05f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 50; i < 150; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            MoveTo(t, i * 3f, 0.05f);
-            for (int k = 0; k < t.Count; k++) _ = t.GetPoint(k);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 50; i < 150; i++)
+            {
+                MoveTo(t, i * 3f, 0.05f);
+                for (int k = 0; k < t.Count; k++) _ = t.GetPoint(k);
+            }
+        }));
     }
 }
