@@ -100,6 +100,36 @@ public sealed class SchemeFlightTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1.0 move 1132 567\n1.0 press Left\n1.1 move 1260 567\n")] // the mouse drags the on-screen stick right
+    [InlineData("1.0 axis LeftX 1\n")]                                     // the left stick pushed right
+    public void The_roll_stick_pushed_right_banks_by_the_formula(string script)
+    {
+        using var f = Fly(1, script, 2.0);
+        int start = f.Steps.FindIndex(s => s.Stick.X > 0f);
+        Assert.InRange(start, 45, 75);
+        foreach (var s in f.Steps.Skip(start))
+        {
+            Assert.True(s.Stick.X > 0.99f, $"stick {s.Stick}");
+            Assert.Equal((s.Stick.X, 0f), (s.HorizontalAxis, s.VerticalAxis)); // the larger push only
+        }
+        // Each step: the pitch, then the roll about the jet's own axes, then the wings eased towards level by how
+        // little the stick was pushed in the step before.
+        for (int i = start + 1; i < f.Steps.Count; i++)
+        {
+            var before = f.Steps[i - 1];
+            float roll = before.Handling * (before.HorizontalCommand * -12f) * MathF.Min(1f, 0.9f * Dt);
+            var turned = before.Rotation * Rotations.FromEuler(FlightPitch(1, before), 0f, 0f) * Rotations.FromEuler(0f, 0f, roll);
+            var e = Rotations.ToEuler(turned);
+            float level = Dt * 0.7f / (MathF.Abs(before.VerticalAxis) * 5f + MathF.Abs(before.HorizontalAxis) * 5f + 0.75f);
+            var expected = Rotations.Lerp(turned, Rotations.FromEuler(e.X, e.Y, 0f), level);
+            var off = Rotations.ToEuler(Quaternion.Inverse(expected) * f.Steps[i].Rotation);
+            Assert.True(new Vector3(Rotations.Wrap180(off.X), Rotations.Wrap180(off.Y), Rotations.Wrap180(off.Z)).Length() < 1e-3f,
+                $"step {i}: {off} degrees off the formula");
+        }
+        Assert.True(f.Steps[^1].Roll < -10f, $"roll {f.Steps[^1].Roll}"); // banked right
+    }
+
+    [Theory]
     [InlineData("1.0 down Up\n2.0 up Up\n2.0 down D\n")]                      // keys hold the arrow buttons
     [InlineData("1.0 move 1131 487\n1.0 press Left\n2.0 release Left\n2.0 move 1215 570\n2.0 press Left\n")] // the mouse holds them
     public void The_arrow_buttons_climb_and_bank_by_the_formula(string script)
