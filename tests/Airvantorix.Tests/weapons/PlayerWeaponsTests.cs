@@ -68,4 +68,50 @@ public class PlayerWeaponsTests : IDisposable
         Assert.Single(events.OfType(EventTypes.Rearm));
         Assert.Same(jet.Object, stores.RootParent);
     }
+
+    [Fact]
+    public void On_the_runway_the_keys_launch_nothing_and_in_the_air_with_no_target_each_store_empties_and_then_stays_empty()
+    {
+        // Every launch key on the take-off roll; then, airborne and with nothing on the radar yet, each key seven
+        // times, every press more than the launch rate after the one before.
+        var lines = new List<string> { "0.5 down 2", "1.0 tap F", "1.0 tap R", "1.0 tap V", "1.0 tap B", "1.0 tap X" };
+        float t = 12f;
+        for (int round = 0; round < 7; round++)
+            foreach (var key in new[] { "F", "R", "V", "B", "X" })
+            {
+                lines.Add(FormattableString.Invariant($"{t:0.00} tap {key}"));
+                t += 1.2f;
+            }
+        var script = Path.Combine(_root, "input.txt");
+        File.WriteAllLines(script, lines);
+        var options = new LaunchOptions { Headless = true, Seed = 1, DataDir = Path.Combine(_root, "share", "Airvantorix"), InputScript = script };
+        using var rig = GameRig.Start(options);
+        var events = new EventRecorder();
+        rig.Scene.Events.Attach(events);
+        var jet = rig.Scene.FindBehaviour<MoveAirBase>()!;
+        var stores = jet.Object.GetBehaviourInChildren<WeaponSystem>()!;
+        rig.RunFrames(2);
+        var loadOut = (stores.HeatMissileCountIndex.X, stores.BVRMissileCountIndex.X, stores.ATGMissileCountIndex.X, stores.BombCountIndex.X, stores.FlareCountIndex.X);
+        Assert.True(loadOut.Item1 is > 0 and < 7 && loadOut.Item2 is > 0 and < 7 && loadOut.Item3 is > 0 and < 7, $"load-out {loadOut}");
+
+        rig.RunFrames(88);
+        Assert.False(jet.IsTackOff);
+        Assert.DoesNotContain(events.Events, e => e.Type is EventTypes.Missile or EventTypes.Bomb or EventTypes.Flare);
+
+        rig.RunFrames((int)(60 * (t - 1.5f)) + 600);
+        Assert.True(jet.IsTackOff);
+        Assert.Null(jet.SelectedTarget);
+        Assert.All(events.OfType(EventTypes.Missile), e => Assert.Null(e.Other));
+        int Launched(string path) => events.Events.Count(e => e.Type == EventTypes.Missile && e.Detail == path.TrimStart('\\'));
+        int heat = Launched(WeaponPaths.HeatMissile), radar = Launched(WeaponPaths.BVRmissile), ground = Launched(WeaponPaths.ATGmissile);
+        Assert.Equal(((int)loadOut.Item1, (int)loadOut.Item2, (int)loadOut.Item3), (heat, radar, ground));
+        // Bombs go four to a release while any are left; flares one a press.
+        Assert.Equal((int)MathF.Ceiling(loadOut.Item4 / 4f), events.OfType(EventTypes.Bomb).Count());
+        Assert.Equal(Math.Min(7, (int)loadOut.Item5), events.OfType(EventTypes.Flare).Count());
+        // With nothing to hunt, each air-to-air missile misses; every missile and bomb goes off in the end.
+        Assert.Equal(heat + radar, events.OfType(EventTypes.Miss).Count());
+        Assert.True(events.OfType(EventTypes.Explode).Count() >= heat + radar + ground + events.OfType(EventTypes.Bomb).Count(), "a store never went off");
+        Assert.Equal(0f, stores.HeatMissileCountIndex.X);
+        Assert.Equal("0", rig.Scene.FindIncludingInactive(WeaponNames.HeatMissileText)!.GetBehaviour<TextLabel>()!.Text);
+    }
 }
