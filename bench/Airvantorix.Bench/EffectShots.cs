@@ -17,7 +17,8 @@ namespace Airvantorix.Bench;
 /// <summary>
 /// Screenshots of the jet's effects on the battle map, each staged on the jet as it flies out from the base: the
 /// sound barrier's vapour, the smoke of a badly hurt jet, an explosion ahead, the view of a hit pilot (blood,
-/// a cracked windscreen and a missile warning), the vapour of the first manoeuvre, the Tomcat's swept wings.
+/// a cracked windscreen and a missile warning), the vapour of the first manoeuvre, the Tomcat's swept wings, and
+/// "all": smoke, hit, sound barrier and explosions together, repeated for as long as a --hold lasts.
 /// Needs a display; under a virtual one:
 /// xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet run -c Release --project bench/Airvantorix.Bench -- effect-shots --out /tmp/effects
 /// --only NAME takes one shot; --frames N frames before the effect starts (240); --uncapped runs as fast as it can
@@ -52,6 +53,26 @@ public static class EffectShots
         new("cobra", "Sukhoi-35", 14, (jet, f) => { if (f == 0) jet.StartRoutine(jet.CobraManover()); }),
         new("flight", "Mig 29", 1, (jet, f) => { }),
         new("tomcat", "F14 Tomcat", 200, (jet, f) => jet.speed = 40f + f * 0.5f),
+        // Everything at once, kept going for a --hold: the smoke of a hurt jet, the blood, glass and warning of
+        // a hit, the sound barrier broken once a second and an explosion ahead every two seconds.
+        new("all", "Mig 29", 60, (jet, f) =>
+        {
+            jet.speed = f % 60 < 30 ? 145f : 130f;
+            if (f == 0)
+            {
+                jet.Damage(70f);
+                jet.StartRoutine(jet.BrokenGlassShow(jet.Overlays.BrokenGlass_1_Image));
+                var missile = jet.Scene.CreateObject("missile");
+                missile.SetActive(false);
+                missile.AddBehaviour<HeatMissile>();
+                jet.StartRoutine(jet.EnemyMissileAlert(missile));
+            }
+            if (f % 120 == 0)
+            {
+                var at = jet.Object.Position + jet.Object.Forward * 60f + jet.Object.Up * 4f;
+                jet.Scene.Pool(EffectTable.PathOf(EffectKind.Explosion, EffectSize.Large))!.Take(at, Quaternion.Identity);
+            }
+        }),
     ];
 
     public static int Run(string[] args)
