@@ -46,8 +46,10 @@ public sealed class LandingGear
 
     /// <summary>Called as the gear locks up (true) or starts down (false).</summary>
     public Action<bool>? Moved;
-    /// <summary>The gear's sounds: folding away, coming down.</summary>
-    public AudioClip? wheelsClose_fx, wheelsOpen_fx;
+    /// <summary>The gear's sounds: folding away, coming down; the tyres' squeal at touch-down.</summary>
+    public AudioClip? wheelsClose_fx, wheelsOpen_fx, LandingSkid_fx;
+    /// <summary>The tyre smoke left at the main wheels at touch-down.</summary>
+    public Template? SmokeTier;
     /// <summary>Plays a sound of the gear on the jet.</summary>
     public Action<AudioClip>? Play;
 

@@ -411,7 +411,16 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
         if (isLanding && speed < minSpeed + 3f && alive && !crashing && !Flight.isManeuver)
         {
             airPlaneState = AirPlaneState.Landing;
-            Gear.isLandingSkid = true;
+            if (Gear.LandingSkid_fx is { } skid && !Gear.isLandingSkid)
+            {
+                if (Gear.SmokeTier is { } smoke && Gear.wheelColliders[1] is { } left && Gear.wheelColliders[2] is { } right)
+                {
+                    Scene.Pool(smoke).Take(left.Position, left.Rotation);
+                    Scene.Pool(smoke).Take(right.Position, left.Rotation);
+                }
+                Gear.isLandingSkid = true;
+                PlayOnce(skid);
+            }
             if (before != AirPlaneState.Landing)
             {
                 _rolledOut = true;

@@ -35,9 +35,13 @@ public sealed class HFW_Base : Behaviour
                 if (c is BoxCollider box && ReferenceEquals(box.Owner, Object)) { _volume = box; break; }
     }
 
+    /// <summary>What turns: the marker's picture when it hangs below the marker, so the volume (a fixed body) stays
+    /// where it is and the physics need not move it every frame.</summary>
+    private SceneObject Turning => _mesh is { } mesh && mesh.Object != Object ? mesh.Object : Object;
+
     protected override void OnFrame()
     {
-        if (isRotate) Object.Rotate(0f, rotationSpeed * Clock.FrameDeltaTime, 0f);
+        if (isRotate) Turning.Rotate(0f, rotationSpeed * Clock.FrameDeltaTime, 0f);
     }
 
     protected override void OnTriggerEnter(Collider other)

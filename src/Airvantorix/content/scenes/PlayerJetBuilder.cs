@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airvantorix.Aircraft;
 using Airvantorix.Base;
+using Airvantorix.Content.Base;
 using Airvantorix.Content.Effects;
 using Airvantorix.Content.Jets;
 using Airvantorix.Content.Weapons;
@@ -81,6 +82,11 @@ public static class PlayerJetBuilder
         }
         flight.Gear.wheelsClose_fx = AirUnitSounds.GearRetract;
         flight.Gear.wheelsOpen_fx = AirUnitSounds.GearExtend;
+        flight.Gear.LandingSkid_fx = BaseSounds.LandingSkid;
+        flight.Gear.SmokeTier = scene.Templates.Load(EffectTable.PathOf(EffectKind.Smoke, EffectSize.Small));
+        flight.Services.healthR_fx = BaseSounds.RepairChime;
+        flight.Services.fuelR_fx = BaseSounds.FuelChime;
+        flight.Services.weaponR_fx = BaseSounds.WeaponsChime;
         JetStores.Attach(jet, model, JetLoadouts.Of(template.Name));
 
         for (int i = 0; i < model.ExhaustPoints.Count; i++)
