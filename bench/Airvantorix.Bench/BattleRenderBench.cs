@@ -149,7 +149,8 @@ public static class BattleRenderBench
     }
 
     /// <summary>Switches the camera rig to one view a second into the run (and keeps it there): chase, front, down,
-    /// enemy, ground, lookat, or mirror (the chase view with the rear-view mirror on).</summary>
+    /// enemy, ground, lookat, mirror (the chase view with the rear-view mirror on) or nohud (the chase view without
+    /// the head-up display's symbols).</summary>
     private sealed class BenchCameraPick : Behaviour
     {
         public string View = "chase";
@@ -159,6 +160,12 @@ public static class BattleRenderBench
         {
             if (++_frames != 60 || CameraManager.Instance is not { } rig) return;
             if (View == "mirror") { rig.BackShowCamera(); return; }
+            if (View == "nohud")
+            {
+                // The chase view without the flight symbols: what the head-up display costs.
+                if (Scene.FindBehaviour<HeadUpDisplay>() is { } hud) hud.Enabled = false;
+                return;
+            }
             var state = View switch
             {
                 "front" => CameraManager.CameraState.frontCam,

@@ -43,6 +43,9 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>How far below the nose's line the view looks (per unit along it): enough to see the jet's back,
     /// little enough that the horizon and the aim point stay in view.</summary>
     public float m_LookDown = 0.08f;
+    /// <summary>The view looks at a point this far ahead of the jet rather than at its centre, so the jet sits low
+    /// in the picture with the sky and the aim point above it.</summary>
+    public float LookAhead = 40f;
     public float m_LastFlatAngle, m_CurrentTurnAmount, m_TurnSpeedVelocityChange;
     public Vector3 m_RollUp = Vector3.UnitY;
     public CameraState cameraState = CameraState.Start;
@@ -137,7 +140,7 @@ public sealed class ChaseCamera : Behaviour
         if (_jet is { IsManeuver_2: true }) moveSpeedSmooth = -0.1f;
         float speed = moveAirBase?.Speed ?? 0f;
 
-        Object.Rotation = Rotations.Slerp(Object.Rotation, LookRotationTo(m_Target.Position), smoothLookAt);
+        Object.Rotation = Rotations.Slerp(Object.Rotation, LookRotationTo(m_Target.Position + m_Target.Forward * LookAhead), smoothLookAt);
         var follow = CamPosition is { IsDestroyed: false } cp ? cp.Position : m_Target.Position;
         var goal = follow + new Vector3(0f, m_Height, -m_Distance);
         Object.Position = Vector3.Lerp(Object.Position, goal, Math.Clamp(m_MoveSpeed * dt, 0f, 1f));
