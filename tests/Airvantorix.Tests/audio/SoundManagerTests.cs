@@ -182,3 +182,24 @@ public sealed class SoundManagerTests
         Assert.True(MathF.Abs(loop.Samples[^1] - loop.Samples[0]) < 0.2f);
     }
 }
+
+public sealed class SoundManagerInMissionTests
+{
+    [Fact]
+    public void The_jet_s_death_plays_the_defeat_once_and_a_hit_on_the_living_jet_its_thud()
+    {
+        using var rig = Aircraft.JetRig.Create(settings: [("LevelNum", 4)], content: s => SceneSounds.AddSoundManager(s));
+        rig.StepWithFrame(5);
+        rig.Jet.Damage(10f);
+        rig.StepWithFrame(2);
+        Assert.Contains("damage", rig.Played);
+        rig.Jet.airPlaneState = Airvantorix.Aircraft.MoveAirBase.AirPlaneState.Landing; // on the runway it dies at once
+        rig.Jet.Damage(100000f);
+        for (int i = 0; i < 100 && !rig.Jet.IsDead; i++) rig.StepWithFrame();
+        rig.StepWithFrame(60);
+        Assert.True(rig.Jet.IsDead);
+        Assert.Single(rig.Played, c => c == "music_defeat");
+        Assert.DoesNotContain("music_win", rig.Played);
+        Assert.Contains(rig.Events.OfType(EventTypes.Sound), e => e.Detail == "music_defeat");
+    }
+}
