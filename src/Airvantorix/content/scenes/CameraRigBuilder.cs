@@ -36,7 +36,8 @@ public static class CameraRigBuilder
 
         var down = View(scene, SceneNames.CameraDown, 62f, 0.3f, farClip);
         down.LocalPosition = new Vector3(0f, -1.4f, 0.35f * nose);
-        down.LocalEulerAngles = new Vector3(62f, 0f, 0f);
+        // Down and ahead, with the horizon across the top of the picture.
+        down.LocalEulerAngles = new Vector3(40f, 0f, 0f);
 
         var lookAt = View(scene, CameraManager.LookAtCameraName, 63f, 0.3f, farClip);
         lookAt.LocalPosition = cockpit + new Vector3(0f, 0.25f, 0f);
