@@ -4,6 +4,7 @@ using Airvantorix.Content.Base;
 using Airvantorix.Content.Effects;
 using Airvantorix.Content.Sounds;
 using Airvantorix.Content.Terrain;
+using Airvantorix.Content.Units.Ground;
 using Airvantorix.Content.Weapons;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
@@ -73,6 +74,8 @@ public static class MapScene
         AirBaseServices.Build(scene, map.MainRunway);
         AddScatteredScenery(scene, map, scenery);
         AddClouds(scene, map);
+        // The roads, sea lanes and fixed sites of the ground units are laid out for the battle map.
+        if (index == BattleMapScene.Index) GroundUnits.AddTo(scene, map);
         scene.CreateObject(SceneNames.MiddleOfTerrain, map.MiddleOfTerrain, Quaternion.Identity);
 
         // Just airborne off the main runway, flying out towards the coast and the sea.
