@@ -426,8 +426,12 @@ public sealed class PhysicsBody
     private void StopMotion()
     {
         MotionVelocity = Vector3.Zero;
-        Rigid.Velocity = JVector.Zero;
-        Rigid.AngularVelocity = JVector.Zero;
+        // A static body has no velocity to stop (the physics library refuses to set one).
+        if (_kind != BodyKind.Static)
+        {
+            Rigid.Velocity = JVector.Zero;
+            Rigid.AngularVelocity = JVector.Zero;
+        }
         _force = Vector3.Zero;
         _hasTarget = false;
     }

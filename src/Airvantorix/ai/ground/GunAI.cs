@@ -59,10 +59,12 @@ public sealed class GunAI : GunBase
         RootParent = Object.Root;
         firstRotation = Object.LocalRotation;
         resetGunTimerTime = Scene.Random.Range(8, 14);
-        gun_position ??= Object;
+        // The muzzle is shown only while a burst lasts: a gun without one gets its own, at its pivot, so hiding
+        // the muzzle never hides the gun itself.
+        gun_position ??= Scene.CreateObject("Muzzle", Object);
         bullets = Scene.Pool(ResourcePath + "\\" + ResourceName);
         FindFlash();
-        if (gun_position != Object) gun_position.SetActive(false);
+        gun_position.SetActive(false);
         StartRoutine(isGroundGun ? SearchTargets_G() : SearchTargets());
     }
 

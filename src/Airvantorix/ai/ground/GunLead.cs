@@ -4,14 +4,11 @@ namespace Airvantorix.AI.Ground;
 
 /// <summary>
 /// Where a gun must point for its round to meet a target flying on at constant velocity: ahead of the
-/// target by the target's velocity times the round's time of flight (found by a few rounds of refining,
-/// since the flight time depends on where the meeting is), and above it by what the round falls once its
-/// gravity starts.
+/// target by the target's velocity times the round's time of flight to the meeting point, and above it by
+/// what the round falls once its gravity starts.
 /// </summary>
 public static class GunLead
 {
-    private const int Refinements = 4;
-
     /// <param name="muzzle">Where the round leaves.</param>
     /// <param name="target">The target's position now.</param>
     /// <param name="targetVelocity">Its velocity (its nose times its speed).</param>
@@ -28,11 +25,25 @@ public static class GunLead
         return point;
     }
 
-    /// <summary>Seconds a round at <paramref name="roundSpeed"/> takes to meet the target (as <see cref="AimPoint"/> finds it).</summary>
+    /// <summary>
+    /// Seconds a round at <paramref name="roundSpeed"/> takes to meet the target: the first time at which
+    /// the target's path is as far from the muzzle as the round has flown. A target the round cannot catch
+    /// is met, as near as can be, at the time the round takes to where it is now.
+    /// </summary>
     public static float FlightTime(Vector3 muzzle, Vector3 target, Vector3 targetVelocity, float roundSpeed)
     {
-        float t = Vector3.Distance(muzzle, target) / roundSpeed;
-        for (int i = 0; i < Refinements; i++) t = Vector3.Distance(muzzle, target + targetVelocity * t) / roundSpeed;
-        return t;
+        // |d + v t| = s t  gives  (v·v − s²) t² + 2 (d·v) t + d·d = 0.
+        var d = target - muzzle;
+        float a = Vector3.Dot(targetVelocity, targetVelocity) - roundSpeed * roundSpeed;
+        float b = 2f * Vector3.Dot(d, targetVelocity);
+        float c = Vector3.Dot(d, d);
+        float straight = MathF.Sqrt(c) / roundSpeed;
+        if (MathF.Abs(a) < 1e-6f) return b < 0f ? -c / b : straight;
+        float disc = b * b - 4f * a * c;
+        if (disc < 0f) return straight;
+        float root = MathF.Sqrt(disc);
+        float t1 = (-b - root) / (2f * a), t2 = (-b + root) / (2f * a);
+        float t = MathF.Min(t1, t2) > 0f ? MathF.Min(t1, t2) : MathF.Max(t1, t2);
+        return t > 0f ? t : straight;
     }
 }

@@ -64,13 +64,20 @@ public sealed partial class MoveVehicleBaseAI
     public void SmoothLookAt(Vector3 point, float dump, float dt, bool towardsTarget)
     {
         InViweFind(point);
-        float a = AirBearing.Abeam(Object.Position, Object.EulerAngles.Y, point);
+        float heading = Object.EulerAngles.Y;
+        float a = AirBearing.Abeam(Object.Position, heading, point);
         if (blipX != 0f && blipY != 0f)
         {
             Object.Rotate(-0.5f * a, 0f, 0f);
             Object.Rotate(0f, 0f, blipX < 0f ? 0.5f * a : -0.5f * a);
         }
-        if (OnWater && towardsTarget) return;
+        if (OnWater && towardsTarget)
+        {
+            // Trim and heel about the hull's own axes would swing its heading a little; a boat holds it.
+            var e = Object.EulerAngles;
+            Object.Rotation = Rotations.FromEuler(e.X, heading, e.Z);
+            return;
+        }
         var to = point - Object.Position;
         if (OnWater) to.Y = 0f;
         if (to.LengthSquared() < 1e-6f) return;

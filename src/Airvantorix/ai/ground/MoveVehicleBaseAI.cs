@@ -75,7 +75,7 @@ public sealed partial class MoveVehicleBaseAI : Behaviour, IVehicle, IRadar
     public float max_Near = 50f;
     public float smoothRotate = 0.6f;
     /// <summary>The line-of-sight probe (a child of the unit).</summary>
-    public RayCastToTarget? rayCast_AI;
+    public ILineOfSight? rayCast_AI;
     /// <summary>Jams: hides from the searches for combatants in alternating spells.</summary>
     public bool isParazit;
     /// <summary>Smoke shown below 30 health and at death.</summary>
@@ -151,7 +151,7 @@ public sealed partial class MoveVehicleBaseAI : Behaviour, IVehicle, IRadar
         mainTag = Object.Tag;
         // Copies of one template share its name; the log tells them apart by their creation number.
         Object.Name = Object.Name + " " + Object.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        rayCast_AI ??= GetBehaviourInChildren<RayCastToTarget>();
+        rayCast_AI ??= GetBehaviourInChildren<ILineOfSight>();
         if (useRandomPos)
         {
             float dx = Scene.Random.Range(-maxRandomPos, maxRandomPos);
