@@ -73,7 +73,8 @@ public static class GroundUnitTemplates
             bool sea = unit.Kind == GroundUnitKind.Boat;
             // The route is joined before the way-point list would collect points by their tag.
             root.AddBehaviour(new RouteJoiner { Sea = sea });
-            root.AddBehaviour(new WaypointManager { wayPointTag = Tags.WayPoints, isRandomPoint = false });
+            // A ground unit drives only the route it joined: its list never collects points by tag.
+            root.AddBehaviour(new WaypointManager { wayPointTag = "", isRandomPoint = false });
             var ai = root.AddBehaviour(new MoveVehicleBaseAI
             {
                 vehicleState = unit.vehicleState, searchTags = [.. unit.searchTags],
