@@ -57,11 +57,12 @@ public class BattleMapSceneTests
         var events = new EventRecorder();
         using var scene = Load(null, events);
         for (int i = 0; i < 250; i++) { scene.RunPhysicsStep(); scene.RunFrame(0.02); }
-        // The jet's own events; the sound manager's music and calls are told apart by their type.
-        var jet = events.Events.Where(e => e.Type != EventTypes.Sound).ToList();
+        var jet = events.Events.Where(e => e.Subject == "Mig 29").ToList();
         Assert.Equal([(EventTypes.Spawn, (string?)null), (EventTypes.Gear, EventTypes.Up)], jet.Select(e => (e.Type, e.Detail)));
-        Assert.All(jet, e => Assert.Equal("Mig 29", e.Subject));
         Assert.Equal(0, jet[0].Step);
+        // Besides the jet only the sound manager (music and calls) and the map's fixed ground sites (they come up
+        // and pick their targets) have anything to say.
+        Assert.All(events.Events.Except(jet), e => Assert.Contains(e.Type, new[] { EventTypes.Sound, EventTypes.Spawn, EventTypes.Target }));
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public sealed class GunAI : GunBase
     {
         var carrier = RootParent ?? Object.Root;
         var chosen = Contract.Get<IRadar>(carrier)?.SelectedTarget;
-        if (Alive(chosen) is null) chosen = FindClosest(SearchTag);
+        if (Alive(chosen) is null) chosen = TagSearch.Closest(Scene, SearchTag, Object.Position, carrier, _found);
         if (chosen is not null) target = chosen;
         ReadContracts();
     }
@@ -111,20 +111,7 @@ public sealed class GunAI : GunBase
     public void GroundSearch()
     {
         var before = Alive(target);
-        target = before;
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < searchTags.Count; i++)
-        {
-            var found = FindClosest(searchTags[i]);
-            if (found is null || Contract.IsFlare(found)) continue;
-            float d = Vector3.Distance(Object.Position, found.Position);
-            if (d + LaterTagCloser < best)
-            {
-                target = found;
-                best = d;
-            }
-        }
-        if (target is not null && target.CompareTag(Tags.Dead)) target = null;
+        target = TagSearch.Pick(Scene, searchTags, Object.Position, RootParent ?? Object.Root, LaterTagCloser, before, _found);
         ReadContracts();
         if (target is not null && target != before)
             Scene.Events.Record(EventTypes.Target, RootParent ?? Object, target, Vector3.Distance(Object.Position, target.Position));
@@ -136,27 +123,6 @@ public sealed class GunAI : GunBase
         if (target is null) return;
         IairPlane = Contract.Get<IAirPlane>(target);
         Ivehicle = IairPlane is null ? Contract.Get<IVehicle>(target) : null;
-    }
-
-    private SceneObject? FindClosest(string tag)
-    {
-        Scene.FindAllWithTag(tag, _found);
-        SceneObject? closest = null;
-        float best = float.PositiveInfinity;
-        var own = Object.Position;
-        var carrier = RootParent ?? Object.Root;
-        for (int i = 0; i < _found.Count; i++)
-        {
-            if (_found[i] == carrier) continue;
-            float d = Vector3.DistanceSquared(_found[i].Position, own);
-            if (d < best)
-            {
-                best = d;
-                closest = _found[i];
-            }
-        }
-        _found.Clear();
-        return closest;
     }
 
     // ----- each physics step -----

@@ -308,24 +308,7 @@ public sealed partial class MoveVehicleBaseAI : Behaviour, IVehicle, IRadar
     public void SearchPass()
     {
         var before = Alive(target);
-        target = before;
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < searchTags.Count; i++)
-        {
-            try
-            {
-                var found = FindClosestEnemy(searchTags[i]);
-                if (found is null || Contract.IsFlare(found)) continue;
-                float d = Vector3.Distance(Object.Position, found.Position);
-                if (d + LaterTagCloser < best)
-                {
-                    target = found;
-                    best = d;
-                }
-            }
-            catch (Exception e) { Failed("search tag", e); }
-        }
-        if (target is not null && target.CompareTag(Tags.Dead)) target = null;
+        target = TagSearch.Pick(Scene, searchTags, Object.Position, Object, LaterTagCloser, before, _found);
         if (target is null) return;
         Messages.Broadcast(Object, MessageNames.TargetSearchTag, target.Tag);
         Messages.Broadcast(Object, MessageNames.TargetSearchTag, target);
@@ -335,25 +318,7 @@ public sealed partial class MoveVehicleBaseAI : Behaviour, IVehicle, IRadar
 
     /// <summary>Among every object carrying <paramref name="stag"/>, the one closest to the unit (the first found
     /// on a tie), or none.</summary>
-    public SceneObject? FindClosestEnemy(string stag)
-    {
-        Scene.FindAllWithTag(stag, _found);
-        SceneObject? closest = null;
-        float best = float.PositiveInfinity;
-        var own = Object.Position;
-        for (int i = 0; i < _found.Count; i++)
-        {
-            if (_found[i] == Object) continue;
-            float d = Vector3.DistanceSquared(_found[i].Position, own);
-            if (d < best)
-            {
-                best = d;
-                closest = _found[i];
-            }
-        }
-        _found.Clear();
-        return closest;
-    }
+    public SceneObject? FindClosestEnemy(string stag) => TagSearch.Closest(Scene, stag, Object.Position, Object, _found);
 
     // ----- bearing -----
 

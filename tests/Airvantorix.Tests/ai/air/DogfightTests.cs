@@ -28,7 +28,8 @@ public sealed class DogfightTests
         host.Run(600);
 
         int Count(string type, string? detail = null) => events.Events.Count(e => e.Type == type && (detail is null || e.Detail == detail));
-        Assert.Equal(12, Count(EventTypes.Spawn));
+        // The aircraft; the map's fixed ground sites record their own spawns beside them.
+        Assert.Equal(12, Count(EventTypes.Spawn) - Count(EventTypes.Spawn, Tags.groundenemy));
         Assert.Equal(8, Count(EventTypes.Spawn, Tags.airenemy));
         Assert.Equal(4, Count(EventTypes.TakeOff));
         // Both sides find something to fight.
