@@ -112,7 +112,12 @@ public static class GroundUnitTemplates
     private static void AddMissiles(Scene scene, SceneObject root, GroundModel model, GroundUnitType unit)
     {
         var stores = scene.CreateObject("WeaponSystem_G", root);
-        var system = stores.AddBehaviour(new WeaponSystem_G { GTAMissileCountIndex = new Vector2(unit.Missiles, 0f) });
+        // A friendly site's missiles come from the player's folder: they hunt the enemy's aircraft.
+        var system = stores.AddBehaviour(new WeaponSystem_G
+        {
+            GTAMissileCountIndex = new Vector2(unit.Missiles, 0f),
+            ResourcePath = unit.Side == Tags.groundenemy ? WeaponPaths.Enemy : WeaponPaths.Player,
+        });
         int rails = Math.Min(unit.MissileRails, model.Rails.Count);
         for (int i = 0; i < rails; i++)
         {
