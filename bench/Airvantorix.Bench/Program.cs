@@ -21,6 +21,7 @@ public static class Program
             case "weapons": return WeaponsBench.Run(rest);
             case "effect-shots": return EffectShots.Run(rest);
             case "air-shots": return AirShots.Run(rest);
+            case "ground": return GroundBench.Run(rest);
             default:
                 Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets|weapons|dogfight [options]");
                 return 2;

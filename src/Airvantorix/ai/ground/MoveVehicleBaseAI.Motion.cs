@@ -140,12 +140,48 @@ public sealed partial class MoveVehicleBaseAI
         Object.Position = Object.Position with { Y = _floatHeight };
     }
 
-    /// <summary>The ground (terrain or anything solid) under the unit: its height and the surface's upward normal.</summary>
+    /// <summary>The ground under the unit (the terrain or anything fixed; another unit is looked through, so no
+    /// vehicle ever climbs onto one it meets): its height and the surface's upward normal.</summary>
     private bool GroundBelow(out float height, out Vector3 normal)
     {
-        var from = Object.Position + new Vector3(0f, GroundProbeAbove, 0f);
-        if (Scene.Physics.RayCast(from, -Vector3.UnitY, GroundProbeAbove + GroundProbeBelow, out RayHit hit, _body))
+        // Between probes the ground is taken as the plane the last probe found: a unit moves a few metres
+        // between them, and the ray is most of what a driving unit costs.
+        var at = Object.Position;
+        if (_probeAge++ < ProbeEvery && _probeHit && Vector2.DistanceSquared(new(at.X, at.Z), new(_probePoint.X, _probePoint.Z)) < ProbeReach * ProbeReach)
         {
+            normal = _probeNormal;
+            height = _probePoint.Y - (normal.X * (at.X - _probePoint.X) + normal.Z * (at.Z - _probePoint.Z)) / normal.Y;
+            return true;
+        }
+        _probeAge = 0;
+        _probeHit = Probe(out height, out normal);
+        _probePoint = new Vector3(at.X, height, at.Z);
+        _probeNormal = normal;
+        return _probeHit;
+    }
+
+    /// <summary>A ground probe every this many steps.</summary>
+    private const int ProbeEvery = 4;
+    /// <summary>Farther than this from the last probe, the next step probes again.</summary>
+    private const float ProbeReach = 6f;
+    private int _probeAge;
+    private bool _probeHit;
+    private Vector3 _probePoint, _probeNormal = Vector3.UnitY;
+
+    private bool Probe(out float height, out Vector3 normal)
+    {
+        var from = Object.Position + new Vector3(0f, GroundProbeAbove, 0f);
+        float reach = GroundProbeAbove + GroundProbeBelow;
+        for (int i = 0; i < GroundProbeTries; i++)
+        {
+            if (!Scene.Physics.RayCast(from, -Vector3.UnitY, reach, out RayHit hit, _body)) break;
+            if (hit.Collider.Body is { Kind: not BodyKind.Static })
+            {
+                float past = from.Y - hit.Point.Y + 0.05f;
+                from.Y -= past;
+                reach -= past;
+                continue;
+            }
             height = hit.Point.Y;
             normal = hit.Normal.Y > 0f ? hit.Normal : Vector3.UnitY;
             return true;
@@ -154,6 +190,9 @@ public sealed partial class MoveVehicleBaseAI
         normal = Vector3.UnitY;
         return false;
     }
+
+    /// <summary>How many moving things in a stack the ground probe looks through.</summary>
+    private const int GroundProbeTries = 4;
 
     /// <summary>The rotation with the same heading standing on a surface of upward normal <paramref name="normal"/>.</summary>
     private static Quaternion OnSlope(Quaternion rotation, Vector3 normal)

@@ -23,10 +23,10 @@ public static class GroundCombatStage
         ("Sea_South", "Patrol Boat", 22),
     ];
 
-    /// <summary>The battle map (the mission comes from the scene's store) with the units of <see cref="Battle"/>; the convoy's column comes along at its start-up.</summary>
+    /// <summary>The battle map without its mission flow and spawner (the mission number comes from the scene's store) with the units of <see cref="Battle"/>; the convoy's column comes along at its start-up.</summary>
     public static Scene BuildBattle(ServiceRegistry services, int seed)
     {
-        var scene = BattleMapScene.Build(services, seed);
+        var scene = BattleMapScene.Build(services, seed, withMission: false);
         foreach (var (route, unit, point) in Battle) GroundUnits.OnRoute(scene, unit, Route(scene, route), point);
         return scene;
     }

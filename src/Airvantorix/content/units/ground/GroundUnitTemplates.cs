@@ -3,6 +3,7 @@ using Airvantorix.AI;
 using Airvantorix.AI.Ground;
 using Airvantorix.Content.Effects;
 using Airvantorix.Content.Sounds;
+using Airvantorix.Content.Weapons;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
@@ -39,6 +40,27 @@ public static class GroundUnitTemplates
         templates.Register(BrokenParts, BuildBrokenParts);
         templates.Register(FlakBurst, BuildFlakBurst);
         templates.Register(ShellPath, root => BuildShell(root, templates));
+    }
+
+    /// <summary>
+    /// Fills the pools a fight of about <paramref name="units"/> ground units draws on (their rounds,
+    /// missiles, flak shells and bursts, debris and the impacts of rounds), so that a steady fight makes
+    /// no new objects. The pools still grow past these if a fight needs more.
+    /// </summary>
+    public static void PrewarmFight(Scene scene, int units)
+    {
+        if (units <= 0) return;
+        void Warm(string path, int count) => scene.Pool(path)?.Prewarm(count);
+        Warm(WeaponPaths.Enemy + "\\" + WeaponPaths.Bullet, units * 12);
+        Warm(WeaponPaths.Enemy + WeaponPaths.GTAmissile, units / 2 + 4);
+        Warm(ShellPath, 48);
+        Warm(FlakBurst, 48);
+        Warm(BrokenParts, units * 2);
+        Warm(WeaponEffects.ImpactSparks, units * 2);
+        Warm(WeaponEffects.ImpactGround, units * 4);
+        Warm(WeaponEffects.ImpactWater, units);
+        Warm(WeaponEffects.ExplosionMedium, 8);
+        Warm(WeaponEffects.ExplosionLarge, 8);
     }
 
     /// <summary>Fills a fresh root object with the unit.</summary>
