@@ -242,7 +242,9 @@ public static class GroundBench
         if (subject is null) throw new InvalidOperationException($"nothing to show for {unit}");
         foreach (var jet in scene.All<MoveAirBase>().ToList()) scene.Destroy(jet.Object);
         var camera = scene.MainCamera!.Object;
-        if (camera.GetBehaviour<ChaseCamera>() is { } chase) chase.Enabled = false;
+        // The shot places the camera itself: the rig's views, shakes and manager stand aside.
+        foreach (var b in camera.Behaviours) if (b is not Camera) b.Enabled = false;
+        if (scene.FindBehaviour<CameraManager>() is { } manager) manager.Enabled = false;
         var script = scene.CreateObject("GroundShotScript").AddBehaviour(new ShotScript { Subject = subject, Camera = camera, Attack = attack });
         if (attack) script.Flyer = Overflight.Over(scene, subject, 0);
         var result = host.Run();
