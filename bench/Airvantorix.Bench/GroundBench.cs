@@ -227,7 +227,7 @@ public static class GroundBench
         var options = new LaunchOptions { Scene = BattleMapScene.Index, DataDir = data, Width = 1280, Height = 720, Mission = 5 };
         var draw2D = new RaylibDrawBackend();
         using var session = GameSession.Open(options, new HostBackends(new NullInputSource(), new SilentAudioBackend(), draw2D));
-        int frames = attack ? 420 : 150;
+        int frames = attack ? 300 : 60;
         using var host = new DesktopHost(session.Frame, new DesktopOptions
         {
             Width = 1280, Height = 720, Frames = frames, ScreenshotPath = path, TargetFps = 60, Title = "Airvantorix ground shots",
@@ -271,6 +271,8 @@ public static class GroundBench
             back = Vector3.Normalize(back);
             var side = Vector3.Cross(Vector3.UnitY, back);
             var eye = Attack ? at + back * 260f + side * 180f + Vector3.UnitY * 110f : at + back * 800f + side * 560f + Vector3.UnitY * 250f;
+            // Never inside a hill between: at least 120 m over the ground under the eye.
+            eye.Y = MathF.Max(eye.Y, BattleMapScene.Map.HeightAt(eye.X, eye.Z) + 120f);
             var look = Attack ? at + Subject.Forward * -40f : at;
             Camera.SetPose(eye, Rotations.LookRotation(look - eye));
             if (Attack && _frame % 45 == 20) Strike();
