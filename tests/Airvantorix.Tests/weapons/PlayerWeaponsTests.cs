@@ -109,7 +109,8 @@ public class PlayerWeaponsTests : IDisposable
         Assert.Equal((int)MathF.Ceiling(loadOut.Item4 / 4f), events.OfType(EventTypes.Bomb).Count());
         Assert.Equal(Math.Min(7, (int)loadOut.Item5), events.OfType(EventTypes.Flare).Count());
         // With nothing to hunt, each air-to-air missile misses; every missile and bomb goes off in the end.
-        Assert.Equal(heat + radar, events.OfType(EventTypes.Miss).Count());
+        // (The air-to-ground missiles find the map's fixed targets, and may miss them too.)
+        Assert.Equal(heat + radar, events.OfType(EventTypes.Miss).Count(e => e.Subject is "HeatMissile" or "BVRmissile"));
         Assert.True(events.OfType(EventTypes.Explode).Count() >= heat + radar + ground + events.OfType(EventTypes.Bomb).Count(), "a store never went off");
         Assert.Equal(0f, stores.HeatMissileCountIndex.X);
         Assert.Equal("0", rig.Scene.FindIncludingInactive(WeaponNames.HeatMissileText)!.GetBehaviour<TextLabel>()!.Text);
