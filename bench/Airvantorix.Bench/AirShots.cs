@@ -27,7 +27,7 @@ namespace Airvantorix.Bench;
 /// dogfight of eight enemies and four friends after a minute and a half, seen from behind a fighter that is
 /// attacking; and the player's jet joined up behind the tanker, taking fuel. Needs a display:
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Airvantorix.Bench -- air-shots --out /tmp/air
-/// (--kinds, --dogfight or --joinup for one set only).
+/// (--kinds, --dogfight, --joinup or --base for one set only; base: the circuit pilot's touch-down and its taxi over the service pads).
 /// </summary>
 public static class AirShots
 {
@@ -40,10 +40,11 @@ public static class AirShots
         var options = new DesktopOptions { Title = "Airvantorix air shots", TargetFps = 0 };
         using var window = new DesktopWindow(options);
         using var renderer = new RaylibRenderer();
-        string only = args.Contains("--kinds") ? "kinds" : args.Contains("--dogfight") ? "dogfight" : args.Contains("--joinup") ? "joinup" : "";
+        string only = args.Contains("--kinds") ? "kinds" : args.Contains("--dogfight") ? "dogfight" : args.Contains("--joinup") ? "joinup" : args.Contains("--base") ? "base" : "";
         if (only is "" or "kinds") Kinds(window, renderer, outDir);
         if (only is "" or "dogfight") Dogfight(window, renderer, outDir);
         if (only is "" or "joinup") JoinUp(window, renderer, outDir);
+        if (only is "" or "base") AirBase(window, renderer, outDir);
         return 0;
     }
 
@@ -203,6 +204,36 @@ public static class AirShots
             var eye = mid + tanker.Object.Right * 90f + Vector3.UnitY * 15f;
             camera.Position = eye;
             camera.Rotation = Rotations.LookRotation(mid - eye);
+        });
+    }
+
+    private static void AirBase(DesktopWindow window, RaylibRenderer renderer, string outDir)
+    {
+        var runway = BattleMapScene.Map.MainRunway;
+        var stage = Stage.Load(s =>
+        {
+            var scene = BattleMapScene.Build(s, seed: 2);
+            var jet = scene.FindWithTag(Contracts.Tags.Player)!.GetBehaviour<MoveAirBase>()!;
+            Content.Base.RunwayStart.PlaceOnRunway(jet, runway);
+            jet.Object.AddBehaviour(new Airvantorix.Base.CircuitPilot { runway = runway });
+            return scene;
+        }, mission: 1);
+        var jet = stage.Scene.FindWithTag(Contracts.Tags.Player)!;
+        var pilot = jet.GetBehaviour<Airvantorix.Base.CircuitPilot>()!;
+        stage.Advance(3);
+        stage.Shoot(window, renderer, Path.Combine(outDir, "base-take-off-roll.png"));
+        for (int i = 0; i < 900 * 60 && pilot.phase != Airvantorix.Base.CircuitPilot.Phase.Rollout; i++) stage.Step();
+        stage.Shoot(window, renderer, Path.Combine(outDir, "base-touchdown.png"));
+        var fuel = Content.Base.AirBaseServices.Pad(Contracts.Tags.fuelR);
+        for (int i = 0; i < 300 * 60 && Vector3.Dot(jet.Position - runway.StartThreshold, runway.Direction) < fuel.From + 30f; i++) stage.Step();
+        stage.Shoot(window, renderer, Path.Combine(outDir, "base-fuel-pad.png"));
+        var camera = StillCamera(stage.Scene);
+        stage.Shoot(window, renderer, Path.Combine(outDir, "base-pads-side.png"), () =>
+        {
+            var at = jet.Position;
+            var eye = at - runway.Right * 120f - runway.Direction * 60f + Vector3.UnitY * 30f;
+            camera.Position = eye;
+            camera.Rotation = Rotations.LookRotation(at + runway.Direction * 120f - eye);
         });
     }
 }
