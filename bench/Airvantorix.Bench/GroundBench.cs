@@ -227,7 +227,7 @@ public static class GroundBench
         var options = new LaunchOptions { Scene = BattleMapScene.Index, DataDir = data, Width = 1280, Height = 720, Mission = 5 };
         var draw2D = new RaylibDrawBackend();
         using var session = GameSession.Open(options, new HostBackends(new NullInputSource(), new SilentAudioBackend(), draw2D));
-        int frames = attack ? 300 : 60;
+        int frames = attack ? 300 : 40;
         using var host = new DesktopHost(session.Frame, new DesktopOptions
         {
             Width = 1280, Height = 720, Frames = frames, ScreenshotPath = path, TargetFps = 60, Title = "Airvantorix ground shots",
@@ -240,41 +240,48 @@ public static class GroundBench
             _ => GroundUnits.OnRoute(scene, unit, GroundCombatStage.Route(scene, "Road_Coast"), 3),
         };
         if (subject is null) throw new InvalidOperationException($"nothing to show for {unit}");
-        foreach (var jet in scene.All<MoveAirBase>().ToList()) scene.Destroy(jet.Object);
         var camera = scene.MainCamera!.Object;
-        // The shot places the camera itself: the rig's views, shakes and manager stand aside.
-        foreach (var b in camera.Behaviours) if (b is not Camera) b.Enabled = false;
-        if (scene.FindBehaviour<CameraManager>() is { } manager) manager.Enabled = false;
-        var script = scene.CreateObject("GroundShotScript").AddBehaviour(new ShotScript { Subject = subject, Camera = camera, Attack = attack });
+        var script = scene.CreateObject("GroundShotScript").AddBehaviour(new ShotScript
+        {
+            Subject = subject, Camera = camera, Attack = attack, Jet = scene.FindBehaviour<MoveAirBase>(),
+        });
         if (attack) script.Flyer = Overflight.Over(scene, subject, 0);
         var result = host.Run();
         draw2D.Dispose();
         Console.WriteLine($"{{\"shot\":\"{path}\",\"saved\":{(result.ScreenshotSaved ? "true" : "false")},\"fps\":{result.Fps.ToString("0.0", CultureInfo.InvariantCulture)}}}");
     }
 
-    /// <summary>Keeps the camera on the unit: 1 km off and 250 m up (a pilot's chase view), or 350 m off for the attack,
-    /// where air-to-ground missiles come down on the column one after another.</summary>
+    /// <summary>Keeps the pilot's jet 1 km from the unit and 250 m up (600 m and 160 m for the attack) with the game's chase view behind it,
+    /// and in the attack the player's air-to-ground missiles come down on the column one after another.</summary>
     private sealed class ShotScript : Behaviour
     {
         public SceneObject Subject = null!, Camera = null!;
         public bool Attack;
         public Overflight? Flyer;
+        public MoveAirBase? Jet;
         private int _frame;
 
         protected override void OnFrame()
         {
             _frame++;
-            if (Subject.IsDestroyed) return;
-            var at = Subject.Position + Vector3.UnitY * 3f;
-            var back = -Subject.Forward with { Y = 0f };
-            if (back.LengthSquared() < 1e-4f) back = -Vector3.UnitZ;
-            back = Vector3.Normalize(back);
-            var side = Vector3.Cross(Vector3.UnitY, back);
-            var eye = Attack ? at + back * 260f + side * 180f + Vector3.UnitY * 110f : at + back * 800f + side * 560f + Vector3.UnitY * 250f;
-            // Never inside a hill between: at least 120 m over the ground under the eye.
-            eye.Y = MathF.Max(eye.Y, BattleMapScene.Map.HeightAt(eye.X, eye.Z) + 120f);
-            var look = Attack ? at + Subject.Forward * -40f : at;
-            Camera.SetPose(eye, Rotations.LookRotation(look - eye));
+            if (Subject.IsDestroyed || Jet is not { IsDestroyed: false } jet) return;
+            jet.health = 1e6f;
+            // Now and then the pilot's jet is put back 1 km from the unit (600 m for the attack) at a pilot's
+            // height, nose on it: the game's own chase view looks on from behind the jet.
+            if (_frame % 40 == 1)
+            {
+                var at = Subject.Position + Vector3.UnitY * 3f;
+                var back = -Subject.Forward with { Y = 0f };
+                if (back.LengthSquared() < 1e-4f) back = -Vector3.UnitZ;
+                back = Vector3.Normalize(back);
+                var side = Vector3.Cross(Vector3.UnitY, back);
+                float range = Attack ? 600f : 1000f;
+                var eye = at + (back * 0.8f + side * 0.6f) * range + Vector3.UnitY * (Attack ? 160f : 250f);
+                eye.Y = MathF.Max(eye.Y, BattleMapScene.Map.HeightAt(eye.X, eye.Z) + 120f);
+                jet.Object.SetPose(eye, Rotations.LookRotation(at - eye));
+                jet.Object.Body?.Teleport(jet.Object.Position, jet.Object.Rotation);
+                Camera.GetBehaviour<ChaseCamera>()?.Snap();
+            }
             if (Attack && _frame % 45 == 20) Strike();
         }
 
