@@ -24,6 +24,23 @@ public sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
+    /// <summary>The player's jet flown by the computer (<c>--pilot bot</c>).</summary>
+    public bool BotPilot { get; init; }
+    /// <summary>Where to write the run's input and frame times.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>The options that decide how a run goes, as a recording's header keeps them.</summary>
+    public string RunDescription()
+    {
+        var n = CultureInfo.InvariantCulture;
+        var parts = new List<string> { "--seed " + Seed.ToString(n) };
+        if (Scene is int scene) parts.Add("--scene " + scene.ToString(n));
+        if (Mission is int mission) parts.Add("--mission " + mission.ToString(n));
+        if (Jet is { } jet) parts.Add("--jet \"" + jet + "\"");
+        if (FreeFlight) parts.Add("--free-flight");
+        if (BotPilot) parts.Add("--pilot bot");
+        return string.Join(' ', parts);
+    }
 }
 
 /// <summary>Parses the command line; a bad argument gives a clear message and no options.</summary>
@@ -48,6 +65,9 @@ public static class CommandLine
           --input-script PATH  timed input to replay (keys, axes, buttons)
           --trace PATH         one JSON line per physics step with the player jet's state
           --events PATH        one JSON line per game event (spawn, gear, ...)
+          --pilot bot          the player's jet flown by the computer (demos, tests, benchmarks)
+          --record PATH        write the run's input and every frame's time; --input-script PATH
+                               of such a file replays it frame for frame
           --max-fps N          frame-rate cap of the window (default 120; 0: uncapped, for measuring)
           --width W --height H window size (default 1280x720)
           --fullscreen         start in fullscreen (F11 toggles)
@@ -91,6 +111,15 @@ public static class CommandLine
                 case "--trace":
                     if (Next() is not { Length: > 0 } trace) return Fail(out options, out error, "--trace needs a path");
                     o = o with { Trace = trace };
+                    break;
+                case "--pilot":
+                    if (Next() is not { } pilot || !pilot.Equals("bot", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out options, out error, "--pilot takes 'bot' (the computer flies the player's jet)");
+                    o = o with { BotPilot = true };
+                    break;
+                case "--record":
+                    if (Next() is not { Length: > 0 } record) return Fail(out options, out error, "--record needs a path");
+                    o = o with { Record = record };
                     break;
                 case "--events":
                     if (Next() is not { Length: > 0 } events) return Fail(out options, out error, "--events needs a path");

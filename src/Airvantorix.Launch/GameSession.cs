@@ -6,6 +6,7 @@ using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Hosting;
 using Airvantorix.Engine.Input;
 using Airvantorix.Menu;
+using Airvantorix.Mission;
 
 namespace Airvantorix.Launch;
 
@@ -69,23 +70,52 @@ public sealed class GameSession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(backends);
-        var input = options.InputScript is { } script ? OpenScript(script) : backends.Input;
+        Recording? replay = null;
+        IInputSource input;
+        if (options.InputScript is { } script && Recording.IsRecording(script))
+        {
+            replay = OpenRecording(script);
+            input = replay.Input;
+        }
+        else input = options.InputScript is { } plain ? OpenScript(plain) : backends.Input;
+        BotPilot? bot = options.BotPilot ? new BotPilot(input) : null;
+        if (bot is not null) input = bot;
         TraceWriter? trace = null;
         EventWriter? events = null;
+        InputRecorder? recorder = null;
         Bootstrap? boot = null;
         try
         {
             if (options.Trace is { } tracePath) trace = OpenOutput(tracePath, "trace", p => new TraceWriter(p));
             if (options.Events is { } eventsPath) events = OpenOutput(eventsPath, "events", p => new EventWriter(p));
+            if (options.Record is { } recordPath)
+                input = recorder = OpenOutput(recordPath, "recording", p => new InputRecorder(input, p, options.RunDescription()));
             boot = Bootstrap.Create(options, input, backends.Audio, backends.Draw2D);
-            return new GameSession(options, boot, trace, events, backends.ScreenSleep);
+            return new GameSession(options, boot, trace, events, backends.ScreenSleep) { Replay = replay, _bot = bot, _recorder = recorder };
         }
         catch
         {
             trace?.Dispose();
             events?.Dispose();
+            recorder?.Dispose();
             boot?.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The recording this run replays, when its input script is one.</summary>
+    public Recording? Replay { get; private init; }
+
+    private BotPilot? _bot;
+    private InputRecorder? _recorder;
+
+    private static Recording OpenRecording(string path)
+    {
+        try { return Recording.Read(path); }
+        catch (InputScriptException e) { throw new LaunchException(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException($"The recording '{path}' cannot be read: {e.Message}");
         }
     }
 
@@ -95,7 +125,15 @@ public sealed class GameSession : IDisposable
     private void OnSceneBuilt(Scene scene)
     {
         if (_events is not null) scene.Events.Attach(_events);
+        if (_recorder is not null && !_recorderHooked)
+        {
+            _recorderHooked = true;
+            Frame.Starting += _recorder.FrameStarting;
+        }
+        if (_bot is not null) _bot.Scene = scene;
     }
+
+    private bool _recorderHooked;
 
     private void OnSceneLoaded(Scene scene)
     {
@@ -152,6 +190,7 @@ public sealed class GameSession : IDisposable
             _screen.Dispose();
             _trace?.Dispose();
             _events?.Dispose();
+            _recorder?.Dispose();
             Boot.Dispose();
         }
     }

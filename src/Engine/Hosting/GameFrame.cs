@@ -49,6 +49,8 @@ public sealed class GameFrame
     /// <summary>Set when the run should end after the current frame (quit key, the game's quit); hosts stop on it.</summary>
     public bool QuitRequested { get; set; }
     public long Count { get; private set; }
+    /// <summary>Called at the start of every frame with its clock, its delta and its surface (recorders).</summary>
+    public event Action<double, double, SurfaceSize>? Starting;
 
     /// <summary>
     /// Runs one frame. <paramref name="time"/> is the host clock at the frame's start (the input
@@ -57,6 +59,7 @@ public sealed class GameFrame
     public void Run(double time, double delta, SurfaceSize surface)
     {
         if (!double.IsFinite(delta) || delta < 0) delta = 0;
+        Starting?.Invoke(time, delta, surface);
         float dt = (float)delta;
         int w = surface.Width, h = surface.Height;
 
