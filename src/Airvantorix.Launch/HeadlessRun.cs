@@ -102,7 +102,8 @@ public sealed class RunTally : IEventSink
 
     public void Receive(in GameEvent e)
     {
-        if (e.Type == EventTypes.Score && e.Other is { } by && IsPlayer(by)) Kills++;
+        // A kill's points go to the player whoever fired; it is the player's kill unless another unit is named.
+        if (e.Type == EventTypes.Score && (e.Other is null || IsPlayer(e.Other))) Kills++;
         else if (e.Type == EventTypes.Loss) Deaths++;
     }
 

@@ -24,6 +24,8 @@ public sealed class BotPilot : IInputSource, IEventSink
     /// <summary>Heights above the ground it keeps, in metres.</summary>
     public const float Floor = 320f, Ceiling = 2600f, PatrolHeight = 900f;
     public const float GunRange = 700f, HeatRange = 2600f, RadarMissileRange = 5000f;
+    /// <summary>Closer than this the bot turns away from its target instead of chasing into it.</summary>
+    public const float BreakAway = 180f;
 
     private readonly IInputSource _inner;
     private readonly List<SceneObject> _found = [];
@@ -98,6 +100,8 @@ public sealed class BotPilot : IInputSource, IEventSink
             if (target.GetBehaviour<Engine.Physics.PhysicsBody>() is { } body)
                 at += body.Velocity * Math.Clamp(distance / MathF.Max(jet.speed * 8f, 1f), 0f, 2.5f);
             wanted = at - pos;
+            // Too close: break away and climb past it rather than fly into it.
+            if (distance < BreakAway) wanted = (pos - target.Position) with { Y = 0f } + forward * 200f + Vector3.UnitY * 150f;
             // A ground target is dived on from a safe height, not flown into.
             if (target.Tag == Tags.groundenemy && distance < 1500f && height < Floor * 1.5f) wanted.Y = MathF.Max(wanted.Y, 0f);
         }
@@ -114,7 +118,7 @@ public sealed class BotPilot : IInputSource, IEventSink
         {
             var right = o.Right;
             wanted = right * _breakSide * 3f + forward;
-            if (_time >= _flareReady) { Tap(frame, PlayerAction.Flare); _flareReady = _time + 0.8; }
+            if (_time >= _flareReady && _time - _warnedAt < 2.5) { Tap(frame, PlayerAction.Flare); _flareReady = _time + 1.6; }
         }
         else _breakSide = -_breakSide;
 

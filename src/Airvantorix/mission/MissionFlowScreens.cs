@@ -105,11 +105,11 @@ public static class MissionFlowScreens
     private static RectF Column(int row) => new(0.38f, 0.36f + row * 0.11f, 0.24f, 0.08f);
 
     /// <summary>Button <paramref name="index"/> of <paramref name="count"/> side by side under a panel.</summary>
-    private static RectF Row(int index, int count, float top = 0.835f)
+    private static RectF Row(int index, int count, float top = 0.815f)
     {
         const float Width = 0.14f, Gap = 0.015f;
         float total = count * Width + (count - 1) * Gap;
-        return new RectF(0.5f - total / 2f + index * (Width + Gap), top, Width, 0.065f);
+        return new RectF(0.5f - total / 2f + index * (Width + Gap), top, Width, 0.048f);
     }
 
     private static string KeyNames(ControlBindings bindings, PlayerAction action)

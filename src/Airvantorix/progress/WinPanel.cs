@@ -17,7 +17,7 @@ public sealed class WinPanel : Widget
 {
     public const string Title = "MISSION COMPLETE";
     public const string FreeFlightTitle = "SORTIE COMPLETE";
-    public const string LeaveHint = "Leave the mission";
+    public const string LeaveHint = "Pause: restart or leave";
     public const string LeaveKey = "ESC";
 
     private const float CardWidth = 540f, CardHeight = 446f, HeaderHeight = 84f;
