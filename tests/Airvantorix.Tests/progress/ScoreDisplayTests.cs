@@ -116,7 +116,7 @@ public sealed class ScoreDisplayTests : IDisposable
 
         Assert.True(setting.Canvas_win!.ActiveSelf);
         foreach (var shown in new[] { title, subtitle, rank, "Mission score", GameSetting.TargetScore(level).ToString("N0", CultureInfo.InvariantCulture),
-                     career, gold, missions, "ESC", "Leave the mission" })
+                     career, gold, missions, "ESC", "Pause: restart or leave" })
             Assert.True(_drawn.FindText(shown) is not null, $"\"{shown}\" not drawn");
         Assert.Equal(promoted, _drawn.FindText("PROMOTED") is not null);
         var insignia = setting.Win!.Rank!.Insignia;
