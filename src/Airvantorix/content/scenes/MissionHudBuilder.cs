@@ -44,7 +44,7 @@ public static class MissionHudBuilder
         hint.AddBehaviour(new TextLabel
         {
             Anchor = new RectF(0.25f, 0.5f, 0.5f, 0.06f), FontSize = 22, Alignment = TextAlignment.MiddleCenter,
-            Color = new Color32(235, 238, 242), Text = "Your jet was destroyed.   Esc: leave the game",
+            Color = new Color32(235, 238, 242), Text = "Your jet was destroyed.",
         });
     }
 
