@@ -449,7 +449,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             {
                 var draw = _chunkScratch[i];
                 var grid = _terrains.Grid(terrain, draw.Chunk, draw.Lod, out int tris);
-                DrawMesh(grid, _terrainPass.MaterialFor(draw.Distance, world.Quality), Matrix4x4.Transpose(terrain.PieceTransform(draw.Chunk, draw.Lod)));
+                DrawMesh(grid, _terrainPass.MaterialFor(draw.Distance, world.Quality, terrain.HasWater(draw.Chunk)), Matrix4x4.Transpose(terrain.PieceTransform(draw.Chunk, draw.Lod)));
                 _stats.Triangles += tris;
                 _stats.PassTriangles[(int)_pass] += tris;
                 _stats.TerrainChunks++;

@@ -109,13 +109,13 @@ internal sealed unsafe class TerrainPass : IDisposable
     public const float CheapWaveDistance = 1200f;
 
     /// <summary>
-    /// The material for a piece this far from the eye at a quality step: near ground has grain and
-    /// moving water (from step 2 as far as the grain reaches, at step 1 within
-    /// <see cref="CheapWaveDistance"/>), and step 0 draws all ground the far way.
+    /// The material for a piece this far from the eye at a quality step: near ground has grain and,
+    /// where the piece holds water, moving water (from step 2 as far as the grain reaches, at step 1
+    /// within <see cref="CheapWaveDistance"/>); step 0 draws all ground the far way.
     /// </summary>
-    public Raylib_cs.Material MaterialFor(float distance, int quality) =>
+    public Raylib_cs.Material MaterialFor(float distance, int quality, bool water) =>
         distance >= DetailDistance || quality <= 0 ? _far.Material
-        : quality == 1 && distance >= CheapWaveDistance ? _near.Material
+        : !water || (quality == 1 && distance >= CheapWaveDistance) ? _near.Material
         : _waves.Material;
 
     public void Dispose()

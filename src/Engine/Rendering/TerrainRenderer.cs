@@ -65,6 +65,7 @@ public sealed class TerrainRenderer : Behaviour
     private float _minScreenCell = 24f;
     private TerrainWater? _water;
     private float _drawnMin, _drawnMax;
+    private bool[] _wet = [];
 
     /// <summary>Cells along a chunk's side, taken into account by the next <see cref="Build"/> (8 to 128).</summary>
     public int ChunkCells
@@ -152,6 +153,9 @@ public sealed class TerrainRenderer : Behaviour
     public int BlockCount => _pieces.Length - _chunkCount;
     /// <summary>Every drawable piece: the chunks (indices below <see cref="ChunkCount"/>), then the blocks.</summary>
     public ReadOnlySpan<TerrainChunk> Pieces => _pieces;
+
+    /// <summary>Whether some of piece <paramref name="piece"/> lies under the water (a renderer shades water only where there is some).</summary>
+    public bool HasWater(int piece) => (uint)piece < (uint)_wet.Length && _wet[piece];
     public int PieceCount => _pieces.Length;
     public bool IsBlock(int piece) => piece >= _chunkCount;
     /// <summary>Blocks are drawn only at their coarser levels (the finer ones would not fit one index buffer).</summary>
@@ -295,6 +299,11 @@ public sealed class TerrainRenderer : Behaviour
         _pieces = pieces;
         _errors = errors;
         _skirts = skirts;
+        // Drawn heights stop at the water, so a piece with water in it reaches down to exactly its level.
+        float waterLevel = WaterHeight;
+        var wet = new bool[pieces.Length];
+        for (int p = 0; p < pieces.Length; p++) wet[p] = ranges[p].Lo <= waterLevel;
+        _wet = wet;
         _drawnMin = float.MaxValue;
         _drawnMax = float.MinValue;
         for (int p = 0; p < _chunkCount; p++)

@@ -310,6 +310,12 @@ public class TerrainRendererTests
         Assert.All(mesh.Positions.Take(surface), p => Assert.Equal(-2f, p.Y, 4));
         // The land keeps its own heights.
         Assert.Equal(10f + 64 * 0.5f, t.BuildChunkMesh(1, 0).Positions[64 * 65 + 64].Y, 3);
+        // Only pieces with water in them are shaded as water.
+        Assert.True(t.HasWater(0));
+        t.Water = new TerrainWater(-200f, new Color32(20, 60, 120, 200));
+        Assert.False(t.HasWater(0));
+        t.Water = null;
+        Assert.False(t.HasWater(0));
     }
 
     [Fact]
