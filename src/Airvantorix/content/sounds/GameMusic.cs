@@ -48,13 +48,21 @@ public static class GameMusic
     private static AudioClip MakeBackground()
     {
         const int bars = 24;
-        var r = new NoteRenderer(bars * 4 * 60f / 84f + 1.5f, 84f, 0xB6u);
+        const float bpm = 84f;
+        // The chords and bass repeat every eight bars: render them once as a loop and lay it three times.
+        var pads = new NoteRenderer(8 * 4 * 60f / bpm + 1f, bpm, 0xB5u);
+        for (int c = 0; c < 8; c++)
+        {
+            foreach (var note in BackgroundChords[c]) pads.Pad(c * 4f, 4f, note, 0.16f);
+            pads.Pad(c * 4f, 4f, BackgroundBass[c], 0.22f);
+        }
+        var padLoop = pads.Folded(8 * 4 * 60f / bpm);
+        var r = new NoteRenderer(bars * 4 * 60f / bpm + 1.5f, bpm, 0xB6u);
+        for (int phrase = 0; phrase < bars / 8; phrase++) r.Mix(padLoop, phrase * 32f);
         for (int bar = 0; bar < bars; bar++)
         {
             int c = bar % 8;
             float at = bar * 4f;
-            foreach (var note in BackgroundChords[c]) r.Pad(at, 4f, note, 0.16f);
-            r.Pad(at, 4f, BackgroundBass[c], 0.22f);
             // The arpeggio comes in with the second phrase; the melody and a soft pulse with the third.
             if (bar >= 8)
             {

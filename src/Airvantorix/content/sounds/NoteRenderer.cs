@@ -39,17 +39,13 @@ internal sealed class NoteRenderer
 
     public static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
-    /// <summary>A soft string pad: three detuned voices with a few falling harmonics, slow attack and release.</summary>
+    /// <summary>A soft string pad: two detuned voices with a falling harmonic, slow attack and release.</summary>
     public void Pad(float beat, float beats, int midi, float volume) =>
         Voice(beat, beats, 0.6f, 0.8f, volume, (t, f) =>
         {
-            float s = 0f;
-            for (int d = -1; d <= 1; d++)
-            {
-                float p = 2f * MathF.PI * f * (1f + d * 0.004f) * t;
-                s += Sine(p) + 0.35f * Sine(2f * p) + 0.12f * Sine(3f * p);
-            }
-            return s / 3f;
+            float p = 2f * MathF.PI * f * t;
+            float a = p * 0.996f, b = p * 1.004f;
+            return 0.5f * (Sine(a) + Sine(b) + 0.4f * Sine(2f * a) + 0.4f * Sine(2f * b));
         }, midi);
 
     /// <summary>A plucked note: bright at the start, the harmonics dying faster than the fundamental.</summary>
@@ -149,6 +145,21 @@ internal sealed class NoteRenderer
             if (at < 0) continue;
             _buffer[at] += volume * sample(i / (float)SampleRate);
         }
+    }
+
+    /// <summary>The buffer folded into a loop of <paramref name="seconds"/> (what rings past its end is heard at its start).</summary>
+    public float[] Folded(float seconds)
+    {
+        var samples = new float[(int)(seconds * SampleRate)];
+        for (int i = 0; i < _buffer.Length; i++) samples[i % samples.Length] += _buffer[i];
+        return samples;
+    }
+
+    /// <summary>Adds samples made elsewhere (a layer that repeats) from a beat on.</summary>
+    public void Mix(float[] samples, float beat)
+    {
+        int start = (int)(beat * _beat * SampleRate);
+        for (int i = 0; i < samples.Length && start + i < _buffer.Length; i++) _buffer[start + i] += samples[i];
     }
 
     /// <summary>The clip scaled to the peak; with <paramref name="loopFade"/> the last part of the buffer is folded
