@@ -33,8 +33,11 @@ public sealed class SqliteStore : SqlStore
 
     static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
 
-    /// <summary>Pages in the write-ahead log (4 KiB each) past which the writer has it started again: 64 MiB.</summary>
-    public const int LogFramesLimit = 16_384;
+    /// <summary>
+    /// Pages in the write-ahead log (4 KiB each) past which the writer has it started again: 256 MiB, a minute of
+    /// posts at 500 a second (each changes a few pages), so that the writer's short hold-ups stay rare.
+    /// </summary>
+    public const int LogFramesLimit = 65_536;
 
     /// <summary>Milliseconds the writer waits for reads still on the log before it starts the log again.</summary>
     const int WriterBusyMs = 5;
@@ -87,16 +90,18 @@ public sealed class SqliteStore : SqlStore
             try
             {
                 await Task.Delay(CheckpointInterval, stop);
-                int logFrames;
-                await using (var connection = await OpenAsync(stop))
-                {
-                    await using var command = connection.CreateCommand();
-                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                    await using var result = await command.ExecuteReaderAsync(stop);
-                    logFrames = await result.ReadAsync(stop) ? result.GetInt32(1) : 0;
-                }
+                await using var connection = await OpenAsync(stop);
+                var (logFrames, copied) = await CheckpointAsync(connection, stop);
                 if (logFrames > LogFramesLimit)
-                    await _writer.RunBetweenBatchesAsync(CatchUpLogAsync);
+                {
+                    // What the writer copies holds posts up, and the flush after it grows with it: first copy again
+                    // beside the writer, and hand the writer only a short rest. While the disk cannot keep up, the
+                    // log grows past its limit meanwhile rather than stalling posts for a long copy.
+                    for (var pass = 0; pass < CatchUpPasses && logFrames - copied > CatchUpFrames; pass++)
+                        (logFrames, copied) = await CheckpointAsync(connection, stop);
+                    if (logFrames - copied <= CatchUpFrames)
+                        await _writer.RunBetweenBatchesAsync(CatchUpLogAsync);
+                }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -107,6 +112,18 @@ public sealed class SqliteStore : SqlStore
                 log.LogWarning("checkpoint of the write-ahead log failed: {Message}", Logging.LogText.Safe(e.Message));
             }
         }
+    }
+
+    /// <summary>Pages left to copy below which the writer is handed the rest, and the most passes beside it before.</summary>
+    const int CatchUpFrames = 256, CatchUpPasses = 3;
+
+    /// <summary>A checkpoint that never waits for the writer or readers: the pages in the log and those copied into the file.</summary>
+    static async Task<(int LogFrames, int Copied)> CheckpointAsync(DbConnection connection, CancellationToken stop)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        await using var result = await command.ExecuteReaderAsync(stop);
+        return await result.ReadAsync(stop) ? (result.GetInt32(1), result.GetInt32(2)) : (0, 0);
     }
 
     public string FilePath { get; }
