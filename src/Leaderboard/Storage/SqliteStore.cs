@@ -34,10 +34,12 @@ public sealed class SqliteStore : SqlStore
     static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>
-    /// Pages in the write-ahead log (4 KiB each) past which the writer has it started again: 256 MiB, a minute of
-    /// posts at 500 a second (each changes a few pages), so that the writer's short hold-ups stay rare.
+    /// Pages in the write-ahead log (4 KiB each) past which the writer has it started again: 1 GiB, a few minutes of
+    /// posts at 500 a second. Starting it again holds posts up for the flush of the last pages copied, which on a
+    /// busy disk takes a few hundred milliseconds; kept that rare, it reaches a thousandth of posts, not a hundredth.
+    /// Reads do not slow down as the log grows: they look only at the part not yet copied into the file.
     /// </summary>
-    public const int LogFramesLimit = 65_536;
+    public const int LogFramesLimit = 262_144;
 
     /// <summary>Milliseconds the writer waits for reads still on the log before it starts the log again.</summary>
     const int WriterBusyMs = 5;
