@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airvantorix.Content.Terrain;
 using Airvantorix.Content.Units.Air;
+using Airvantorix.Content.Units.Ground;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Mathematics;
 using Airvantorix.Mission;
@@ -10,7 +11,9 @@ namespace Airvantorix.Content.Scenes;
 /// <summary>
 /// The battle map's mission: the computer's aircraft and their air route, the places where the enemy's
 /// aircraft arrive (on the route, heading along it) and where the bought friendly fighters join (over the
-/// main base, flying out towards the route), and the mission's flow and spawner.
+/// main base, flying out towards the route), the ground units the map has templates for with their
+/// places, mission 2's fuel depots, the friendly defences waiting to be bought, and the mission's flow and
+/// spawner.
 /// </summary>
 public static class BattleMapMission
 {
@@ -46,11 +49,23 @@ public static class BattleMapMission
             AirPoints = airPoints,
             FriendTemplates = [.. AirUnitTable.FriendOrder.Select(AirUnitTable.PathOf)],
             FriendPoints = friendPoints,
+            GroundTemplates = [.. GroundUnitTable.EnemyOrder.Select(GroundUnitTable.PathOf).Where(p => scene.Templates.Load(p) is not null)],
             GroundPoints = MapPlaces.Ground(map),
+            SpecialTemplate = scene.Templates.Load(GroundUnitTable.PathOf(GroundUnitTable.FuelDepot)) is null ? null : GroundUnitTable.PathOf(GroundUnitTable.FuelDepot),
             SpecialPoints = MapPlaces.Special(map),
+            FriendGroundUnits = FriendDefences(scene),
         };
         var result = MissionSetUp.Add(scene, places, playerJet);
         AirUnitTemplates.PrewarmFight(scene, MostAircraft);
         return result;
+    }
+
+    /// <summary>The friendly ground defences the map placed, inactive until bought.</summary>
+    private static List<SceneObject> FriendDefences(Scene scene)
+    {
+        var units = new List<SceneObject>();
+        if (scene.FindIncludingInactive(BattleMapGround.FriendUnitsName) is { } root)
+            foreach (var child in root.Children) units.Add(child);
+        return units;
     }
 }
