@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Airvantorix.Aircraft.Controls;
 using Airvantorix.Ambient;
+using Airvantorix.Options;
 using Airvantorix.Content.Pictures;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
@@ -61,6 +63,7 @@ public static class MenuScene
         var store = BuildJetScreen(scene, menu);
         store.Text_Score = gold;
         BindOptions(scene, options.Object, setting, menu);
+        BuildControls(scene, menu);
         BuildLoading(scene);
         BuildGoldMessage(scene, store);
         return scene;
@@ -314,6 +317,31 @@ public static class MenuScene
         scene.FindIncludingInactive(GameSetting.SceneNames.DropdownCountryName)!.GetBehaviour<Dropdown>()!.ValueChanged += _ => setting.dropdownCountry_Changed();
         scene.FindIncludingInactive(GameSetting.SceneNames.DropdownControlSystem)!.GetBehaviour<Dropdown>()!.ValueChanged += _ => setting.dropdown_ControlSystem_Changed();
         _ = menu;
+        screen.SetActive(false);
+    }
+
+    /// <summary>The controls screen: every rebindable line in two columns, the status line and the reset.</summary>
+    private static void BuildControls(Scene scene, Menu menu)
+    {
+        var screen = Screen(scene, MenuNames.CanvasControls, 20).Object;
+        Label(scene, screen, "Controls_Title", R(0f, 0.10f, 1f, 0.07f), "KEYS, BUTTONS AND AXES", 28, TextAlignment.MiddleCenter, Amber, bold: true);
+        var bindings = scene.Services.Get<PlayerActions>()?.Bindings ?? new ControlBindings();
+        var editor = new ControlsEditor(bindings, Engine.Diagnostics.Log.Write);
+        var lines = ControlsEditor.Lines;
+        int perColumn = (lines.Count + 1) / 2;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            int col = i / perColumn, row = i % perColumn;
+            scene.CreateObject("Binding_" + i.ToString(CultureInfo.InvariantCulture), screen).AddBehaviour(new BindingRow
+            {
+                Anchor = R(0.03f + col * 0.48f, 0.185f + row * 0.055f, 0.46f, 0.048f),
+                Editor = editor, Line = lines[i], Listening = on => menu.BackHeld = on,
+            });
+        }
+        scene.CreateObject("Controls_Status", screen).AddBehaviour(new ControlsStatus { Anchor = R(0.03f, 0.855f, 0.94f, 0.04f), Editor = editor });
+        var reset = Button(scene, screen, "controlsReset_btn", R(0.40f, 0.905f, 0.2f, 0.06f), "RESET TO DEFAULTS", 15);
+        reset.Clicked += editor.ResetAll;
+        Label(scene, screen, "Controls_Where", R(0.62f, 0.905f, 0.35f, 0.06f), "Saved to controls.json; the mouse axes and dead zones are edited there.", 12, colour: Quiet);
         screen.SetActive(false);
     }
 
