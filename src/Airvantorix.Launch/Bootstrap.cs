@@ -62,6 +62,7 @@ public sealed class Bootstrap : IDisposable
         services.Add(widgets);
         var pictures = new TextureLibrary();
         RankInsignia.RegisterAll(pictures);
+        Content.Flags.FlagPictures.RegisterAll(pictures);
         services.Add(pictures);
 
         return new Bootstrap

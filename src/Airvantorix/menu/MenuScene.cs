@@ -11,6 +11,7 @@ using Airvantorix.Engine.Mathematics;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.Engine.Widgets;
 using Airvantorix.Mission;
+using Airvantorix.Online;
 using Airvantorix.Progress;
 using static Airvantorix.Menu.MenuWidgets;
 
@@ -64,6 +65,7 @@ public static class MenuScene
         store.Text_Score = gold;
         BindOptions(scene, options.Object, setting, menu);
         BuildControls(scene, menu);
+        BuildLeaderboard(scene, controller);
         BuildLoading(scene);
         BuildGoldMessage(scene, store);
         return scene;
@@ -155,6 +157,10 @@ public static class MenuScene
         Button(scene, main, MenuNames.ConvertToScoreButton, R(0.68f, 0.53f, 0.27f, 0.06f), "CONVERT GOLD TO SCORE", 14);
 
         // Notification line, links and the small print.
+        Label(scene, main, "Notify_Text", R(0.30f, 0.80f, 0.5f, 0.05f), "", 16, TextAlignment.MiddleLeft, new Color32(170, 220, 255));
+        var notify = Button(scene, main, "notification_btn", R(0.80f, 0.80f, 0.17f, 0.05f), "OPEN", 14);
+        notify.Interactable = false;
+        notify.Object.SetActive(false);
         Label(scene, main, MenuNames.TextWarnings, R(0.035f, 0.84f, 0.5f, 0.04f), "", 15, colour: new Color32(255, 150, 110));
         Label(scene, main, MenuNames.TextAppVersion, R(0.035f, 0.945f, 0.3f, 0.04f), "", 13, colour: Quiet);
         string[] links = [MenuNames.WebPageButton, MenuNames.TelegramButton, MenuNames.InstagramButton, MenuNames.CommentToUsButton];
@@ -342,6 +348,31 @@ public static class MenuScene
         var reset = Button(scene, screen, "controlsReset_btn", R(0.40f, 0.905f, 0.2f, 0.06f), "RESET TO DEFAULTS", 15);
         reset.Clicked += editor.ResetAll;
         Label(scene, screen, "Controls_Where", R(0.62f, 0.905f, 0.35f, 0.06f), "Saved to controls.json; the mouse axes and dead zones are edited there.", 12, colour: Quiet);
+        screen.SetActive(false);
+    }
+
+    /// <summary>The leaderboard screen: the top table, the player's rank, the connection lines and the pilot's details.</summary>
+    private static void BuildLeaderboard(Scene scene, SceneObject controller)
+    {
+        var screen = Screen(scene, MenuNames.CanvasServerInfo, 20).Object;
+        Label(scene, screen, "Leaderboard_Title", R(0f, 0.10f, 1f, 0.07f), "LEADERBOARD", 30, TextAlignment.MiddleCenter, Amber, bold: true);
+        var table = controller.AddBehaviour(new HighScoreTest());
+        scene.CreateObject("ServerListView", screen).AddBehaviour(new LeaderboardTable { Anchor = R(0.05f, 0.19f, 0.62f, 0.66f), Source = table });
+        Label(scene, screen, "Text_Connecting", R(0.05f, 0.45f, 0.62f, 0.06f), "", 20, TextAlignment.MiddleCenter, Quiet);
+        Panel(scene, screen, "Leaderboard_Side", R(0.70f, 0.19f, 0.26f, 0.66f));
+        Label(scene, screen, "Text_YourScore", R(0.72f, 0.21f, 0.23f, 0.06f), "", 20, colour: Amber, bold: true);
+        Label(scene, screen, "Text_ServerErrors", R(0.72f, 0.28f, 0.23f, 0.2f), "", 13, TextAlignment.UpperLeft, new Color32(255, 140, 110));
+        Label(scene, screen, "Pilot_Hint", R(0.72f, 0.50f, 0.23f, 0.14f),
+            "Give a pilot name and an e-mail to post your best score, rank and flag.", 14, TextAlignment.UpperLeft, Quiet);
+        Button(scene, screen, MenuNames.ShowInfoButton, R(0.72f, 0.66f, 0.22f, 0.07f), "PILOT DETAILS", 16);
+        var info = scene.CreateObject(MenuNames.ImageInsertInfo, screen);
+        Panel(scene, info, "Info_Panel", R(0.30f, 0.30f, 0.40f, 0.40f), DeepGlass).Brackets = true;
+        Label(scene, info, "Info_Name", R(0.33f, 0.34f, 0.34f, 0.05f), "Pilot name", 16, colour: Quiet, bold: true);
+        scene.CreateObject(MenuNames.InputYourName, info).AddBehaviour(new TextInput { Anchor = R(0.33f, 0.39f, 0.34f, 0.06f), Placeholder = "Maverick", CharacterLimit = 32, FontSize = 18 });
+        Label(scene, info, "Info_Mail", R(0.33f, 0.47f, 0.34f, 0.05f), "E-mail (your id on the leaderboard)", 16, colour: Quiet, bold: true);
+        scene.CreateObject(MenuNames.InputYourEmail, info).AddBehaviour(new TextInput { Anchor = R(0.33f, 0.52f, 0.34f, 0.06f), Placeholder = "pilot@example.com", CharacterLimit = 96, FontSize = 18 });
+        Button(scene, info, MenuNames.ExitInfoButton, R(0.42f, 0.61f, 0.16f, 0.065f), "DONE", 18, primary: true);
+        controller.AddBehaviour(new HighscoreSaver());
         screen.SetActive(false);
     }
 
