@@ -45,7 +45,6 @@ public sealed class GameSession : IDisposable
         _traceFields = w => JetStateJson.Write(w, _state);
 
         Director = new SceneDirector(new GameScenes(boot.Services, options.Seed).Build);
-        boot.Services.Add(Director);
         boot.Services.Add(new SceneLoader(Director.RequestLoad, () => Director.LoadProgress));
         Loop = new GameLoop(Director);
         // Escape opens a mission's pause screen; leaving is one of its buttons.
