@@ -108,6 +108,8 @@ public sealed class LeaderboardTable : Widget
     public const int VisibleRows = 10;
 
     private int _first, _version = -1;
+    private (int, int) _moreFor = (-1, -1);
+    private string _more = "";
 
     public HighScoreTest? Source { get; set; }
     public override bool Focusable => true;
@@ -153,8 +155,12 @@ public sealed class LeaderboardTable : Widget
             layer.Label(new RectF(line.X + line.Width * 0.8f, line.Y, line.Width * 0.18f, rowH), r.Score, style with { Color = r.Colour, Alignment = TextAlignment.MiddleRight });
         }
         if (rows.Count == 0) return;
-        var more = (_first + 1).ToString(CultureInfo.InvariantCulture) + " – " + Math.Min(rows.Count, _first + VisibleRows).ToString(CultureInfo.InvariantCulture)
-            + " of " + rows.Count.ToString(CultureInfo.InvariantCulture);
-        layer.Label(new RectF(rect.X, rect.YMax + 4, rect.Width, rowH * 0.6f), more, new TextStyle(WidgetTheme.Scale(13, h), theme.Placeholder, TextAlignment.MiddleRight));
+        if (_moreFor != (_first, rows.Count))
+        {
+            _moreFor = (_first, rows.Count);
+            _more = (_first + 1).ToString(CultureInfo.InvariantCulture) + " – " + Math.Min(rows.Count, _first + VisibleRows).ToString(CultureInfo.InvariantCulture)
+                + " of " + rows.Count.ToString(CultureInfo.InvariantCulture);
+        }
+        layer.Label(new RectF(rect.X, rect.YMax + 4, rect.Width, rowH * 0.6f), _more, new TextStyle(WidgetTheme.Scale(13, h), theme.Placeholder, TextAlignment.MiddleRight));
     }
 }

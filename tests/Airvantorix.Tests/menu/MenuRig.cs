@@ -55,6 +55,9 @@ internal sealed class HandInput : IInputSource
 /// </summary>
 internal sealed class MenuRig : IDisposable
 {
+    /// <summary>An address nothing listens on: requests to it are refused at once.</summary>
+    public const string ClosedPort = "http://127.0.0.1:9/";
+
     public HandInput Hand { get; } = new();
     public GameRig Game { get; }
     public string DataDir { get; }
@@ -63,6 +66,9 @@ internal sealed class MenuRig : IDisposable
     public MenuRig(string dataDir, Action<IPreferenceStoreSeed>? seed = null, bool loadScenes = false)
     {
         DataDir = dataDir;
+        // A leaderboard this machine may run must not answer the menu's own start-up requests in a test.
+        if (BuildSettings.Current.LeaderboardBaseAddress != ClosedPort)
+            BuildSettings.Current = BuildSettings.Current with { LeaderboardBaseAddress = ClosedPort };
         if (seed is not null)
         {
             var prefs = new Engine.Storage.JsonPreferenceStore(dataDir);
