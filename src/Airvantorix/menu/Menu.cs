@@ -69,6 +69,9 @@ public sealed class Menu : Behaviour
     /// <summary>Set by a screen that listens for a key (the controls screen waiting for the new key): Escape is its own then.</summary>
     public bool BackHeld { get; set; }
 
+    /// <summary>Set by a full-screen advert while it shows, and for a frame after: its Escape skips it.</summary>
+    public bool AdvertUp { get; set; }
+
     private GameSetting Setting => GameSetting.Instance;
     private AudioSource? Speaker => GetBehaviour<AudioSource>();
 
@@ -278,7 +281,7 @@ public sealed class Menu : Behaviour
         if (Scene.Services.Get<InputState>() is { } input && !Loading)
         {
             bool back = input.WasKeyPressed(Key.Escape) || input.Gamepad.WasButtonPressed(GamepadButton.B);
-            if (back && !_backBlocked && !BackHeld && canvas_Main is { ActiveSelf: false } && back_btn is not { Interactable: false }) Back_btn();
+            if (back && !_backBlocked && !BackHeld && !AdvertUp && canvas_Main is { ActiveSelf: false } && back_btn is not { Interactable: false }) Back_btn();
             if (Canvas_SelectJet is { ActiveSelf: true })
             {
                 if (input.WasKeyPressed(Key.Q) || input.Gamepad.WasButtonPressed(GamepadButton.LeftBumper)) PrevJet();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Airvantorix.Ads;
 using Airvantorix.Aircraft.Controls;
 using Airvantorix.Ambient;
 using Airvantorix.Options;
@@ -68,6 +69,7 @@ public static class MenuScene
         BuildLeaderboard(scene, controller);
         BuildLoading(scene);
         BuildGoldMessage(scene, store);
+        BuildAdverts(scene, store, options.Object);
         return scene;
     }
 
@@ -391,6 +393,22 @@ public static class MenuScene
         screen.SetActive(false);
     }
 
+    /// <summary>Our house adverts: the service's full-screen show over everything, the every-second-visit video, the
+    /// hangar's rewarded button and the option that switches house adverts off.</summary>
+    private static void BuildAdverts(Scene scene, InAppStore store, SceneObject options)
+    {
+        var screen = Screen(scene, "Canvas_Adverts", 80, canvas: false).Object;
+        var service = scene.CreateObject("AdvertService", screen).AddBehaviour(new AdvertService());
+        scene.CreateObject("AdsManager").AddBehaviour(new BannerAdScript { Service = service, inAppStore = store });
+        var panel = scene.FindIncludingInactive(MenuNames.PanelBuyEq)!;
+        var button = Button(scene, panel, "rewarded_btn", R(0.58f, 0.69f, 0.38f, 0.06f), "WATCH AN ADVERT  ·  +1000 COINS", 15);
+        button.Object.AddBehaviour(new RewardedAdsButton { Service = service, inAppStore = store, myButton = button });
+        var toggle = scene.CreateObject("Toggle_Adverts", options).AddBehaviour(new Toggle { Anchor = R(0.54f, 0.77f, 0.40f, 0.05f), Caption = "House adverts", FontSize = 17 });
+        var setting = scene.FindBehaviour<GameSetting>()!;
+        toggle.ValueChanged += on => setting.Store.SetInt(BannerAdScript.OptionKey, on ? 1 : 0);
+        scene.CreateObject("AdvertOption").AddBehaviour(new AdvertOption { Toggle = toggle });
+    }
+
     private static void BuildGoldMessage(Scene scene, InAppStore store)
     {
         var screen = Screen(scene, "Canvas_GoldState", 50, canvas: false).Object;
@@ -404,6 +422,14 @@ public static class MenuScene
         store.goldStateAnim = anim;
         store.back_btn = scene.FindIncludingInactive(MenuNames.BackButton)?.GetBehaviour<Button>();
     }
+}
+
+/// <summary>Shows the stored house-advert option on its toggle when the menu starts.</summary>
+public sealed class AdvertOption : Behaviour
+{
+    public Toggle? Toggle { get; set; }
+
+    protected override void OnStart() => Toggle?.SetIsOnWithoutNotify(BannerAdScript.AdvertsOn(GameSetting.Instance));
 }
 
 /// <summary>The number (or name) a slider stands at, beside it.</summary>

@@ -63,9 +63,11 @@ internal sealed class MenuRig : IDisposable
     public string DataDir { get; }
 
     /// <summary>With <paramref name="loadScenes"/> off, a scene the menu asks for is only recorded, not loaded.</summary>
-    public MenuRig(string dataDir, Action<IPreferenceStoreSeed>? seed = null, bool loadScenes = false)
+    /// <summary>Each rig is the run's first visit of the menu (no advert) unless <paramref name="keepAdvertCount"/>.</summary>
+    public MenuRig(string dataDir, Action<IPreferenceStoreSeed>? seed = null, bool loadScenes = false, bool keepAdvertCount = false)
     {
         DataDir = dataDir;
+        if (!keepAdvertCount) Airvantorix.Ads.BannerAdScript.addVideoCounter = 0;
         // A leaderboard this machine may run must not answer the menu's own start-up requests in a test.
         if (BuildSettings.Current.LeaderboardBaseAddress != ClosedPort)
             BuildSettings.Current = BuildSettings.Current with { LeaderboardBaseAddress = ClosedPort };
