@@ -7,7 +7,7 @@ if (args.Length > 0 && args[0] == "admin")
 
 try
 {
-    await using var app = await LeaderboardApp.CreateAsync(args);
+    await using var app = await LeaderboardApp.CreateAsync(args, ListenWhereTheGameLooks);
     await app.RunAsync();
     return 0;
 }
@@ -20,4 +20,12 @@ catch (IOException e)
 {
     Console.Error.WriteLine("leaderboard: cannot listen: " + e.Message);
     return 1;
+}
+
+// With no address given (--urls, ASPNETCORE_URLS, a "Urls" setting or Kestrel endpoints), listen where the
+// game's default leaderboard address points, so a player who just starts the service has a working leaderboard.
+static void ListenWhereTheGameLooks(WebApplicationBuilder builder)
+{
+    if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
+        builder.WebHost.UseUrls("http://127.0.0.1:5080");
 }
