@@ -241,10 +241,10 @@ internal static partial class Shaders
                 float wave = a + b - 1.0;
                 vec3 toEye = normalize(waterEye.xyz - vec3(groundPos.x, waterEye.w, groundPos.y));
                 vec3 n = normalize(vec3(wave * 0.16, 1.0, (a - b) * 0.16));
-                float spec = max(dot(reflect(-toEye, n), waterSun.xyz), 0.0);
-                spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec;
+                float glint = max(dot(reflect(-toEye, n), waterSun.xyz), 0.0);
+                glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint;
                 lit *= 1.0 + wet * 0.45 * wave;
-                lit += glitterColor * (wet * detailWeight * spec);
+                lit += glitterColor * (wet * detailWeight * glint);
             }
         #endif
             finalColor = vec4(mix(fogColor, lit, fogVisibility), 1.0);

@@ -46,13 +46,13 @@ public static class TerrainColourMap
         float cell = terrain.CellSize;
         var toSun = -light.SunDirection;
         float waterHeight = terrain.WaterHeight;
-        var spec = terrain.Water ?? default;
-        var water = spec.Colour;
+        var waterLook = terrain.Water ?? default;
+        var water = waterLook.Colour;
         float opacity = water.A / 255f;
         var levelLight = (light.Ambient + light.SunColour * MathF.Max(toSun.Y, 0f)) * scale;
         var waterLit = new Vector3(water.R, water.G, water.B) * levelLight;
-        var surfLit = new Vector3(spec.Surf.R, spec.Surf.G, spec.Surf.B) * levelLight;
-        float surfAmount = spec.Surf.A / 255f;
+        var surfLit = new Vector3(waterLook.Surf.R, waterLook.Surf.G, waterLook.Surf.B) * levelLight;
+        float surfAmount = waterLook.Surf.A / 255f;
         var heights = terrain.Field!.Heights;
         var colours = terrain.Colours;
         float z = origin.Z + iz * cell;
@@ -66,10 +66,10 @@ public static class TerrainColourMap
             float depth = waterHeight - heights[iz * w + ix];
             if (depth > 0f)
             {
-                float o = spec.ClearDepth > 0f ? opacity * Math.Clamp(0.33f + 0.67f * depth / spec.ClearDepth, 0f, 1f) : opacity;
+                float o = waterLook.ClearDepth > 0f ? opacity * Math.Clamp(0.33f + 0.67f * depth / waterLook.ClearDepth, 0f, 1f) : opacity;
                 rgb = Vector3.Lerp(rgb, waterLit, o);
-                if (surfAmount > 0f && depth < spec.SurfDepth)
-                    rgb = Vector3.Lerp(rgb, surfLit, surfAmount * (1f - depth / spec.SurfDepth));
+                if (surfAmount > 0f && depth < waterLook.SurfDepth)
+                    rgb = Vector3.Lerp(rgb, surfLit, surfAmount * (1f - depth / waterLook.SurfDepth));
                 ground = Byte((1f - o) * 255f);
             }
             row[ix] = new Color32(Byte(rgb.X), Byte(rgb.Y), Byte(rgb.Z), ground);

@@ -162,14 +162,14 @@ public static class GroundUnitTemplates
         bool friend = unit.Side != Tags.groundenemy;
         for (int i = 0; i < count; i++)
         {
-            var spec = unit.Guns[i];
+            var mount = unit.Guns[i];
             var part = Part(scene, root, "Gun" + i, model.Guns[i]);
-            var muzzle = Muzzle(scene, part, model.Guns[i].Muzzle, spec.Heavy ? 2.2f : 1.3f);
+            var muzzle = Muzzle(scene, part, model.Guns[i].Muzzle, mount.Heavy ? 2.2f : 1.3f);
             var gun = part.AddBehaviour(new GunAI
             {
-                searchTags = [.. unit.searchTags], FireDistance = spec.FireDistance, bulletCount = spec.Rounds, isRotatableGun = true,
+                searchTags = [.. unit.searchTags], FireDistance = mount.FireDistance, bulletCount = mount.Rounds, isRotatableGun = true,
                 ResourcePath = friend ? WeaponPaths.Player : WeaponPaths.Enemy, gun_position = muzzle,
-                gunFire_FX = spec.Heavy ? GroundUnitSounds.CannonBurst : WeaponSounds.GunBurstClip,
+                gunFire_FX = mount.Heavy ? GroundUnitSounds.CannonBurst : WeaponSounds.GunBurstClip,
             });
             gun.Sound = part.AddBehaviour(new AudioSource { Volume = 0.8f });
         }
