@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airvantorix.AI;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
@@ -370,24 +371,7 @@ public class MissileBase : Behaviour, IMissile
     }
 
     /// <summary>The nearest active object carrying the tag (strictly nearer wins, so the first of equals stays), or none.</summary>
-    public SceneObject? FindClosestEnemy(string tag)
-    {
-        int count = Scene.FindAllWithTag(tag, _search);
-        SceneObject? best = null;
-        float bestSq = float.PositiveInfinity;
-        var here = Object.Position;
-        for (int i = 0; i < count; i++)
-        {
-            float sq = Vector3.DistanceSquared(_search[i].Position, here);
-            if (sq < bestSq)
-            {
-                bestSq = sq;
-                best = _search[i];
-            }
-        }
-        _search.Clear();
-        return best;
-    }
+    public SceneObject? FindClosestEnemy(string tag) => TagSearch.Closest(Scene, tag, Object.Position, null, _search);
 
     private readonly List<SceneObject> _search = new(BlastCapacity);
 

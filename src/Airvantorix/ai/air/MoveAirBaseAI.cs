@@ -465,24 +465,7 @@ public sealed partial class MoveAirBaseAI : Behaviour, IAirPlane, IRadar, IVehic
 
     /// <summary>Among every object carrying <paramref name="stag"/>, the one closest to the unit (the first found
     /// on a tie), or none.</summary>
-    public SceneObject? FindClosestEnemy(string stag)
-    {
-        Scene.FindAllWithTag(stag, _found);
-        SceneObject? closest = null;
-        float best = float.PositiveInfinity;
-        var own = Object.Position;
-        for (int i = 0; i < _found.Count; i++)
-        {
-            float d = Vector3.DistanceSquared(_found[i].Position, own);
-            if (d < best)
-            {
-                best = d;
-                closest = _found[i];
-            }
-        }
-        _found.Clear();
-        return closest;
-    }
+    public SceneObject? FindClosestEnemy(string stag) => TagSearch.Closest(Scene, stag, Object.Position, null, _found);
 
     // ----- helpers -----
 
