@@ -2,6 +2,7 @@ using System.Numerics;
 using Airvantorix.AI;
 using Airvantorix.AI.Air;
 using Airvantorix.Base;
+using Airvantorix.Content.Effects;
 using Airvantorix.Content.Jets;
 using Airvantorix.Contracts;
 using Airvantorix.Content.Sounds;
@@ -278,25 +279,6 @@ public static class AirUnitTemplates
     }
 
     /// <summary>Shards of skin and a few sparks, thrown back along the round's path.</summary>
-    private static void BuildBrokenParts(SceneObject root)
-    {
-        var burst = root.AddBehaviour(new EffectBurst { Lifetime = 1.6f });
-        var shards = root.AddBehaviour(new ParticleEmitter
-        {
-            StartSize = 0.35f, EndSizeFactor = 0.8f, StartLifetime = 1.3f, Variation = 0.4f,
-            StartColor = new Color32(70, 72, 74, 255), EndColor = new Color32(60, 60, 60, 0),
-            StartSpeed = 9f, EmissionRate = 0f, SpreadAngle = 70f, LocalDirection = -Vector3.UnitZ, GravityModifier = 1f,
-            Blend = BlendKind.Alpha, MaxParticles = 12,
-        });
-        var sparks = root.AddBehaviour(new ParticleEmitter
-        {
-            StartSize = 0.25f, EndSizeFactor = 0.2f, StartLifetime = 0.35f, Variation = 0.4f,
-            StartColor = new Color32(255, 230, 160, 255), EndColor = new Color32(255, 120, 40, 0),
-            StartSpeed = 16f, EmissionRate = 0f, SpreadAngle = 80f, LocalDirection = -Vector3.UnitZ, GravityModifier = 0.6f,
-            Blend = BlendKind.Additive, Emissive = true, MaxParticles = 8,
-        });
-        burst.Emitters.Add(shards);
-        burst.Emitters.Add(sparks);
-        burst.Counts = [8, 6];
-    }
+    private static void BuildBrokenParts(SceneObject root) =>
+        DebrisBurst.Build(root, new DebrisLook(0.35f, 1.3f, 9f, new Color32(70, 72, 74, 255), new Color32(60, 60, 60, 0), 0.25f, 0.35f));
 }

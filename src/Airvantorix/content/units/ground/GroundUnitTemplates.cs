@@ -240,25 +240,6 @@ public static class GroundUnitTemplates
     }
 
     /// <summary>Chips of metal and dirt with a few sparks, thrown back along the round's path.</summary>
-    private static void BuildBrokenParts(SceneObject root)
-    {
-        var burst = root.AddBehaviour(new EffectBurst { Lifetime = 1.6f });
-        var chips = root.AddBehaviour(new ParticleEmitter
-        {
-            StartSize = 0.45f, EndSizeFactor = 0.8f, StartLifetime = 1.2f, Variation = 0.4f,
-            StartColor = new Color32(82, 78, 66, 255), EndColor = new Color32(70, 66, 58, 0),
-            StartSpeed = 10f, EmissionRate = 0f, SpreadAngle = 70f, LocalDirection = -Vector3.UnitZ, GravityModifier = 1f,
-            Blend = BlendKind.Alpha, MaxParticles = 12,
-        });
-        var sparks = root.AddBehaviour(new ParticleEmitter
-        {
-            StartSize = 0.3f, EndSizeFactor = 0.2f, StartLifetime = 0.3f, Variation = 0.4f,
-            StartColor = new Color32(255, 230, 160, 255), EndColor = new Color32(255, 120, 40, 0),
-            StartSpeed = 16f, EmissionRate = 0f, SpreadAngle = 80f, LocalDirection = -Vector3.UnitZ, GravityModifier = 0.6f,
-            Blend = BlendKind.Additive, Emissive = true, MaxParticles = 8,
-        });
-        burst.Emitters.Add(chips);
-        burst.Emitters.Add(sparks);
-        burst.Counts = [8, 6];
-    }
+    private static void BuildBrokenParts(SceneObject root) =>
+        DebrisBurst.Build(root, new DebrisLook(0.45f, 1.2f, 10f, new Color32(82, 78, 66, 255), new Color32(70, 66, 58, 0), 0.3f, 0.3f));
 }
