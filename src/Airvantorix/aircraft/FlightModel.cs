@@ -83,6 +83,8 @@ public sealed class FlightModel
     /// joystick aim levels the wings by them.</summary>
     public float cobraManoverTimer = 1f, smoothDogFightTimer = 0.5f;
     public bool isDogFight;
+    /// <summary>The tank is empty: no thrust, the jet glides on what height and speed it has.</summary>
+    public bool engineOut;
     /// <summary>Target bearing scratch values of <see cref="InViweFind"/>.</summary>
     public float blipX, blipY;
     public Vector2 returnDegreeToTarget = new(float.PositiveInfinity, float.PositiveInfinity);
@@ -159,7 +161,8 @@ public sealed class FlightModel
     private FlightEvents Fly(float dt, PilotInput pilot, float throttle, float health, bool gearDown)
     {
         var events = FlightEvents.None;
-        Dive(dt, throttle);
+        if (engineOut) Glide(dt);
+        else Dive(dt, throttle);
         if (!isFreeFly)
         {
             if (tacckOffTimer <= ClimbOutEnd)
@@ -210,7 +213,8 @@ public sealed class FlightModel
         if (speed < minSpeed && !IsManeuvering)
         {
             _frame.SetGravity(true);
-            if (!gearDown) events |= FlightEvents.LowerGear;
+            if (engineOut) DeadStickStall(dt);
+            else if (!gearDown) events |= FlightEvents.LowerGear;
         }
         else
         {
@@ -236,6 +240,33 @@ public sealed class FlightModel
         IsDiving = pitch > DiveAngle && throttle >= maxSpeed && !IsManeuvering;
         if (IsDiving && speed < maxSpeed * DiveLimit)
             speed = MathF.Min(maxSpeed * DiveLimit, speed + Gravity * MathF.Sin(pitch * Rotations.Deg2Rad) * dt);
+    }
+
+    /// <summary>Falling speed a stalled jet with no engine reaches under gravity, m/s.</summary>
+    public const float DeadStickSink = 40f;
+    /// <summary>How fast the nose of a stalled jet with no engine drops, degrees per second.</summary>
+    public const float DeadStickNoseDrop = 15f;
+
+    /// <summary>
+    /// No thrust: gravity along the flight path is all that changes the speed besides the tank's loss, so a climb
+    /// costs speed and a dive gives it back (up to the dive limit). The jet can trade height for speed, not keep both.
+    /// </summary>
+    private void Glide(float dt)
+    {
+        IsDiving = false;
+        if (IsManeuvering) return;
+        float pitch = Rotations.Wrap180(EulerAngles.X); // positive: nose down
+        speed = Math.Clamp(speed + Gravity * MathF.Sin(pitch * Rotations.Deg2Rad) * dt, 0f, maxSpeed * DiveLimit);
+    }
+
+    /// <summary>
+    /// Stalled with no engine: the wings no longer carry the jet, it drops under gravity with its nose falling and
+    /// its gear left as it is (nothing powers it down), so it meets the ground as a crash, not a landing.
+    /// </summary>
+    private void DeadStickStall(float dt)
+    {
+        _frame.SetDrag(Gravity / DeadStickSink);
+        if (Rotations.Wrap180(EulerAngles.X) < 60f) Rotate(new Vector3(DeadStickNoseDrop * dt, 0f, 0f));
     }
 
     /// <summary>Falling after the health ran out: the pilot can still steer a little while it spins down.</summary>
@@ -278,11 +309,14 @@ public sealed class FlightModel
 
     /// <summary>
     /// Speed follows the commanded speed by fixed amounts per step: faster above the stall speed when
-    /// slowing, faster inside the speed range when accelerating. No fuel, no acceleration; no change while crashing.
+    /// slowing, faster inside the speed range when accelerating. No fuel, no acceleration (and in the air no change at
+    /// all: the jet glides); no change while crashing.
     /// </summary>
     public void FollowThrottle(float throttle, bool slowerHeld, bool fasterHeld, bool hasFuel)
     {
         if (airPlaneState == AirPlaneState.Crash) return;
+        // With the engine out in the air there is nothing to follow: the glide alone sets the speed.
+        if (!hasFuel && airPlaneState == AirPlaneState.Fly) return;
         bool diveHolds = IsDiving && airPlaneState == AirPlaneState.Fly && !slowerHeld;
         if ((throttle < speed && !diveHolds) || slowerHeld)
         {

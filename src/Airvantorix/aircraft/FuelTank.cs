@@ -2,7 +2,8 @@ namespace Airvantorix.Aircraft;
 
 /// <summary>
 /// The fuel, in percent, burnt each step in proportion to the speed. An empty tank no longer lets the
-/// throttle raise the speed, costs a fraction of the speed each step and lets the jet fall.
+/// throttle raise the speed, costs a fraction of the speed each step and lets the jet fall: the engine is
+/// out until the tank takes fuel again, and the flight model glides.
 /// </summary>
 public sealed class FuelTank(float fuel)
 {
@@ -20,5 +21,6 @@ public sealed class FuelTank(float fuel)
             fuel = 0f;
             flight.RunOutOfFuel();
         }
+        flight.engineOut = fuel <= 0f;
     }
 }

@@ -54,6 +54,30 @@ public sealed class ContactTests
     }
 
     [Theory]
+    [InlineData(0f, AirPlaneState.Dead)]  // engine out: glides, stalls, falls and is lost on the ground
+    [InlineData(50f, AirPlaneState.Fly)]  // the same jet with fuel flies on
+    public void A_jet_whose_tank_runs_dry_comes_down_and_is_lost(float fuel, AirPlaneState after)
+    {
+        using var rig = JetRig.Create(t => t with { fuel = fuel }, settings: [("FreeFly", 1)], position: new Vector3(0f, 200f, 0f), content: s =>
+        {
+            s.Find("Mig 29")!.Body!.AddSphere(Vector3.Zero, 2f);
+            var floor = s.CreateObject("floor");
+            floor.Tag = Tags.Terrain;
+            s.AttachBody(floor, BodyKind.Static).AddBox(Vector3.Zero, new Vector3(20000f, 2f, 20000f));
+        });
+        for (int i = 0; i < 3000 && !rig.Jet.IsDead; i++)
+        {
+            rig.JetObject.Rotation = Quaternion.Identity; // held level: only the engine decides
+            rig.Step();
+        }
+        Assert.Equal(after, rig.Jet.airPlaneState);
+        if (after != AirPlaneState.Dead) return;
+        Assert.True(rig.Jet.Flight.isCrash);
+        Assert.Empty(rig.Events.OfType(EventTypes.Landing)); // it met the ground as a crash, never on its wheels
+        Assert.Single(rig.Events.OfType(EventTypes.Death));
+    }
+
+    [Theory]
     [InlineData(AirPlaneState.Landing, 10f, -2f, 95f)] // on the runway: |v × speed × 0.25|
     [InlineData(AirPlaneState.Fly, 20f, -2f, 99f)]     // in the air: |v × 10 / speed|
     [InlineData(AirPlaneState.Fly, 0f, 0f, 100f)]      // no sink, no cost, even at rest

@@ -59,6 +59,8 @@ public sealed class FlightModelTests
     [InlineData(AirPlaneState.Landing, 20f, 10f, true, 19.97f)] // slowing below it
     [InlineData(AirPlaneState.Landing, 0.01f, 0f, true, 0f)]   // stops at zero instead of bouncing back up
     [InlineData(AirPlaneState.Fly, 30f, 40f, false, 30f)]      // no fuel, no acceleration
+    [InlineData(AirPlaneState.Fly, 30f, 20f, false, 30f)]      // nor, in the air, any slowing: the jet glides
+    [InlineData(AirPlaneState.Landing, 20f, 10f, false, 19.97f)] // on the ground the brakes still work
     [InlineData(AirPlaneState.Crash, 30f, 40f, true, 30f)]     // a falling jet does not follow the throttle
     public void Speed_follows_the_throttle_by_fixed_amounts_per_step(AirPlaneState state, float speed, float throttle, bool hasFuel, float expected)
     {
@@ -73,10 +75,45 @@ public sealed class FlightModelTests
     public void An_empty_tank_costs_a_fraction_of_the_speed_each_step_and_the_jet_falls()
     {
         var f = new FreeFlight(t => t with { fuel = 0f }) { Speed = 27f, Throttle = 50f };
+        f.Model.isFreeFly = true; // level: no climb or dive to trade speed against
         f.Step(10);
-        Assert.Equal(27f * MathF.Pow(0.9995f, 10), f.Model.speed, 3);
+        Assert.Equal(27f * MathF.Pow(0.9995f, 10), f.Model.speed, 0.002f); // and the glide's trace of the resting stick's drift
         Assert.Equal(0f, f.Tank.fuel);
         Assert.True(f.Frame.Gravity);
+    }
+
+    [Theory]
+    [InlineData(-20f, 40f, false)] // a climb costs g × sin 20° a second
+    [InlineData(20f, 40f, false)]  // a dive gives it back, with or without the throttle
+    [InlineData(0f, 40f, false)]   // level: only the tank's loss per step
+    [InlineData(-20f, 40f, true)]  // the same climb with fuel: the throttle holds the speed
+    public void With_the_engine_out_height_and_speed_trade_against_each_other(float pitch, float speed, bool fuelled)
+    {
+        var f = new FreeFlight(t => t with { fuel = fuelled ? 50f : 0f }) { Speed = speed };
+        f.Model.isFreeFly = true;
+        f.Frame.Rotation = Rotations.FromEuler(pitch, 0f, 0f);
+        f.Step();      // the tank finds itself empty
+        float before = f.Speed;
+        f.Step(50);    // one second
+        float gravity = 9.81f * MathF.Sin(pitch * Rotations.Deg2Rad);
+        float expected = fuelled ? before : (before + gravity * 1f) * MathF.Pow(0.9995f, 50);
+        Assert.Equal(expected, f.Speed, 0.15f);
+        Assert.Equal(!fuelled, f.Model.engineOut);
+    }
+
+    [Fact]
+    public void Stalled_with_the_engine_out_the_jet_drops_nose_down_and_leaves_its_gear_alone()
+    {
+        var f = new FreeFlight(t => t with { fuel = 0f }) { Speed = 20f, GearDown = false };
+        f.Model.isFreeFly = true;
+        f.Step();
+        var events = f.Model.Step(Dt, f.Pilot, 20f, 100f, gearDown: false);
+        Assert.Equal(FlightEvents.None, events); // no gear comes down: nothing powers it
+        Assert.True(f.Frame.Gravity);
+        Assert.Equal(9.81f / FlightModel.DeadStickSink, f.Frame.Drag, 4);
+        float pitch = f.Pitch;
+        f.Step(50);
+        Assert.InRange(f.Pitch, pitch + 10f, pitch + 16f); // the nose falls
     }
 
     [Theory]
