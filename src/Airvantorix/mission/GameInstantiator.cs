@@ -44,7 +44,7 @@ public sealed class GameInstantiator : Behaviour
     public List<SpawnPoint> H3_Positions = [];
     public AudioClip? H3_fx, hadaf_fx, battleBg_fx, freeFlyBg_fx;
 
-    /// <summary>The tags the groups carry: what a pass counts to decide whether its group is below its cap.</summary>
+    /// <summary>The tags of the groups: they decide which template list a pass draws from.</summary>
     public string AirTag = Tags.airenemy, GroundTag = Tags.groundenemy, FriendTag = Tags.friends;
 
     public float InstantiationPeriod_A = NominalAirPeriod;
@@ -55,7 +55,6 @@ public sealed class GameInstantiator : Behaviour
     public int levelNum = 1;
     public bool isDead;
 
-    private readonly List<SceneObject> _counted = [];
     private GameSetting? _settings;
     private AudioSource? _sound;
     private bool _freeFly;
@@ -137,9 +136,10 @@ public sealed class GameInstantiator : Behaviour
     public IEnumerator SearchAndInstantiate(string sTag, List<SpawnPoint> posAll, int instantiateCount, float instantiationPeriod)
     {
         var wait = Wait.Seconds(instantiationPeriod);
+        var made = new List<SceneObject>(instantiateCount + 1);
         while (!Stopped)
         {
-            try { Pass(sTag, posAll, instantiateCount); }
+            try { Pass(sTag, posAll, instantiateCount, made); }
             catch (Exception e)
             {
                 Log.WriteOnce("spawner-pass:" + sTag + e.GetType().Name, $"GameInstantiator: a {sTag} pass failed ({e.Message}).");
@@ -148,13 +148,32 @@ public sealed class GameInstantiator : Behaviour
         }
     }
 
-    private void Pass(string sTag, List<SpawnPoint> posAll, int instantiateCount)
+    /// <summary>
+    /// One pass: a unit more when fewer than the cap of those this group made are still in the fight (a falling
+    /// or burning one no longer counts; one hidden by its jammer still does). The map's fixed sites carry the
+    /// ground group's tag too, but they are targets placed with the map, not the group's vehicles, so they never
+    /// fill its cap.
+    /// </summary>
+    private void Pass(string sTag, List<SpawnPoint> posAll, int instantiateCount, List<SceneObject> made)
     {
         if (posAll.Count == 0) return;
-        if (Scene.FindAllWithTag(sTag, _counted) >= instantiateCount) return;
+        if (InTheFight(made) >= instantiateCount) return;
         var point = posAll[Scene.Random.Range(0, posAll.Count)];
         var template = ChooseTemplate(sTag);
-        if (template is not null) InstantiateTemplate(template, point);
+        if (template is not null && InstantiateTemplate(template, point) is { } unit) made.Add(unit);
+    }
+
+    /// <summary>How many of the group's own units still fight; the ones gone from the scene are dropped from the list.</summary>
+    private static int InTheFight(List<SceneObject> made)
+    {
+        int alive = 0;
+        for (int i = made.Count - 1; i >= 0; i--)
+        {
+            var unit = made[i];
+            if (unit.IsDestroyed) made.RemoveAt(i);
+            else if (!unit.CompareTag(Tags.crash) && !unit.CompareTag(Tags.Dead)) alive++;
+        }
+        return alive;
     }
 
     /// <summary>Which template a pass of the group with tag <paramref name="sTag"/> makes (null when its list is empty).</summary>

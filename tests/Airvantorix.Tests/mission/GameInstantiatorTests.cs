@@ -26,7 +26,7 @@ public sealed class GameInstantiatorTests
     }
 
     private static Rig Start(int mission, int freeFly = 0, int friendAir = 0, int friendGround = 0, int music = 1, int seed = 1,
-        int airTemplates = 10, bool special = false)
+        int airTemplates = 10, bool special = false, int sites = 0)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(ProgressKeys.LevelNum.Key, mission);
@@ -42,6 +42,7 @@ public sealed class GameInstantiatorTests
             var air = Enumerable.Range(0, airTemplates).Select(i => Unit(scene, "Air" + i, Tags.airenemy)).ToList();
             var ground = Enumerable.Range(0, 3).Select(i => Unit(scene, "Ground" + i, Tags.groundenemy)).ToList();
             var friend = Unit(scene, "Friend", Tags.friends);
+            for (int i = 0; i < sites; i++) scene.CreateObject("Site" + i).Tag = Tags.groundenemy;
             var defence = scene.CreateObject("Defence");
             defence.SetActive(false);
             scene.CreateObject("Spawner").AddBehaviour(new GameInstantiator
@@ -90,6 +91,21 @@ public sealed class GameInstantiatorTests
         foreach (var o in rig.Scene.FindAllWithTag(Tags.airenemy)) rig.Scene.Destroy(o);
         rig.Run(s.InstantiationPeriod_A + 0.1);
         Assert.Equal(1, rig.Alive(Tags.airenemy));
+    }
+
+    [Fact]
+    public void The_map_s_fixed_sites_do_not_fill_the_ground_group_s_cap_and_a_burning_unit_leaves_it()
+    {
+        var rig = Start(4, sites: 13);
+        rig.Run(400);
+        Assert.Equal(13 + 2, rig.Alive(Tags.groundenemy)); // both of the group's vehicles beside the sites
+        int made = rig.Spawner.Spawned;
+
+        var vehicle = rig.Scene.FindAllWithTag(Tags.groundenemy).First(o => !o.Name.StartsWith("Site", StringComparison.Ordinal));
+        vehicle.Tag = Tags.Dead; // its wreck burns on, out of the fight
+        rig.Run(rig.Spawner.InstantiationPeriod_G + 0.1);
+        Assert.Equal(made + 1, rig.Spawner.Spawned);
+        Assert.Equal(13 + 2, rig.Alive(Tags.groundenemy));
     }
 
     [Fact]
