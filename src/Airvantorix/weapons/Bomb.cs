@@ -47,6 +47,7 @@ public sealed class Bomb : MissileBase
             var copy = Scene.Pool(bombTemplate).Take(part.Position, part.Rotation);
             if (copy.GetBehaviour<Bomb>() is not { } bomb) continue;
             bomb.isAttachedPart = true;
+            bomb.shooter = shooter;
             bomb.TargetInfo(target, searchTag, targetSpeed);
         }
     }

@@ -46,6 +46,8 @@ public class MissileBase : Behaviour, IMissile
     public bool isEnemy;
     public MissileState MState = MissileState.Release;
     public SceneObject? target;
+    /// <summary>The aircraft or vehicle that launched it: its blast names it as the source of the damage.</summary>
+    public SceneObject? shooter;
     public bool isDead;
     public bool isEnemyMissileAlert;
     public float limitHitAngel = 45f;
@@ -443,7 +445,7 @@ public class MissileBase : Behaviour, IMissile
             _pushed.Add(body);
             float distance = MathF.Max(NearestBlastDistance, Vector3.Distance(here, victim.Position));
             float damage = baseDamage * 3f / distance;
-            Messages.Send(victim, MessageNames.Damage, damage);
+            DamageSource.Send(victim, damage, shooter);
             Scene.Events.Record(EventTypes.Hit, Object, victim, damage);
             // A force over one step, as a pushing force would act.
             if (!body.IsRemoved) body.AddExplosionImpulse(forcePower * Clock.PhysicsStep, here, forceRadious);

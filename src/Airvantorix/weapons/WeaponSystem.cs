@@ -232,6 +232,7 @@ public class WeaponSystem : Behaviour
                 rotation = point.Rotation;
             }
             projectileClone = pool.Take(position, rotation);
+            if (projectileClone.GetBehaviour<MissileBase>() is { } weapon) weapon.shooter = RootParent ?? Object.Root;
             pair.X -= projectileClone.CompareTag(Tags.Bomb) ? 4f : 1f;
             Record(store, projectileClone, pair.X);
         }

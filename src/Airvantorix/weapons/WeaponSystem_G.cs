@@ -51,6 +51,7 @@ public class WeaponSystem_G : Behaviour
             projectileClone = pool.Take(point.Position, point.Rotation);
             GTAMissileCountIndex.X -= 1f;
             var root = RootParent ?? Object.Root;
+            if (projectileClone.GetBehaviour<MissileBase>() is { } weapon) weapon.shooter = root;
             Scene.Events.Record(EventTypes.Missile, root, Contract.Get<IRadar>(root)?.SelectedTarget, GTAMissileCountIndex.X, projectileClone.Name);
         }
         HandOver();

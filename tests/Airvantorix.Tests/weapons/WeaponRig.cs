@@ -177,6 +177,8 @@ internal sealed class TestTarget : Behaviour, IAirPlane, IVehicle, IRadar
     public float Taken { get; private set; }
     public SceneObject? Selected { get; set; }
     public List<float> Damages { get; } = [];
+    /// <summary>Who each damage came from, as the sender named it (none: nobody was named).</summary>
+    public List<SceneObject?> Sources { get; } = [];
     /// <summary>Off: only the total is kept (a long fight must not grow the list).</summary>
     public bool KeepsEachDamage { get; set; } = true;
 
@@ -194,7 +196,9 @@ internal sealed class TestTarget : Behaviour, IAirPlane, IVehicle, IRadar
     public void Damage(float damage)
     {
         Taken += damage;
-        if (KeepsEachDamage) Damages.Add(damage);
+        if (!KeepsEachDamage) return;
+        Damages.Add(damage);
+        Sources.Add(DamageSource.By);
     }
 
     protected override void OnPhysicsStep()

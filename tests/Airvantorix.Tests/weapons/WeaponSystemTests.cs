@@ -143,6 +143,28 @@ public class WeaponSystemTests
         Assert.Same(near!.Object, second.target);
     }
 
+    [Theory]
+    [InlineData(WeaponSystem.Store.Heat)]
+    [InlineData(WeaponSystem.Store.Bomb)] // the three bombs released beside the first name the jet too
+    public void What_a_launch_makes_names_the_aircraft_that_fired_it_as_the_source_of_its_blast(WeaponSystem.Store store)
+    {
+        TestTarget? victim = null;
+        var (rig, armed) = Armed(scene => victim = TestTarget.Add(scene, "Victim", new Vector3(0, 1000, 4000), Vector3.UnitZ, course: Course.Still));
+        using var _ = rig;
+        armed.Stores.ShootWeapon(store);
+        rig.Step();
+        var made = rig.Scene.All<MissileBase>().Where(m => !m.isDead && m.Object.ActiveInHierarchy).ToList();
+        Assert.Equal(store == WeaponSystem.Store.Bomb ? 4 : 1, made.Count);
+        foreach (var weapon in made)
+        {
+            Assert.Same(armed.Jet.Object, weapon.shooter);
+            weapon.Object.Position = victim!.Object.Position + new Vector3(0f, 2f, 0f);
+            weapon.ApplyForceDamage();
+        }
+        Assert.Equal(made.Count, victim!.Sources.Count);
+        Assert.All(victim.Sources, s => Assert.Same(armed.Jet.Object, s));
+    }
+
     [Fact]
     public void A_launch_without_rounds_hands_the_current_target_to_the_missile_still_in_flight()
     {
