@@ -71,7 +71,7 @@ public static class DogfightBench
     private const int SteadyEnemies = 20, SteadyFriends = 10;
 
     /// <summary>Every unit stays whole (no hit can bring it down) and above the ground, so each frame does the same kind of work.</summary>
-    private static void KeepFighting(Scene scene)
+    internal static void KeepFighting(Scene scene)
     {
         var units = scene.All<MoveAirBaseAI>();
         for (int i = 0; i < units.Count; i++)

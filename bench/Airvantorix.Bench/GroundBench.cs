@@ -100,15 +100,8 @@ public static class GroundBench
                 frameDue += HeadlessHost.FrameSeconds;
             }
         }
-        void KeepAlive()
-        {
-            var all = scene.All<MoveVehicleBaseAI>();
-            for (int i = 0; i < all.Count; i++) all[i].health = 1e6f;
-            var sites = scene.All<StaticAI>();
-            for (int i = 0; i < sites.Count; i++) sites[i].health = 1e6f;
-        }
         int warmSteps = (int)(warmup / scene.Clock.PhysicsStep);
-        for (int i = 0; i < warmSteps; i++) { KeepAlive(); Advance(scene.RunPhysicsStep, Frame); }
+        for (int i = 0; i < warmSteps; i++) { KeepAlive(scene); Advance(scene.RunPhysicsStep, Frame); }
 
         // Each step or frame that allocates is told on the error stream, with the objects it made.
         int known = scene.Objects.Count;
@@ -125,7 +118,7 @@ public static class GroundBench
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < steps; i++)
         {
-            KeepAlive();
+            KeepAlive(scene);
             Advance(() =>
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -154,9 +147,18 @@ public static class GroundBench
         return 0;
     }
 
+    /// <summary>No ground unit or site can die: each step does the same kind of work.</summary>
+    internal static void KeepAlive(Scene scene)
+    {
+        var all = scene.All<MoveVehicleBaseAI>();
+        for (int i = 0; i < all.Count; i++) all[i].health = 1e6f;
+        var sites = scene.All<StaticAI>();
+        for (int i = 0; i < sites.Count; i++) sites[i].health = 1e6f;
+    }
+
     /// <summary>Moving units over the routes until <paramref name="count"/> are on the map, the kinds in turn (a convoy
     /// counts with its column of four); boats on the sea lanes, the rest on the roads, spaced along each route.</summary>
-    private static List<SceneObject> AddMovers(Scene scene, int count)
+    internal static List<SceneObject> AddMovers(Scene scene, int count)
     {
         var roads = new List<RouteSet>();
         var lanes = new List<RouteSet>();

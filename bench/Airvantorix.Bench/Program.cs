@@ -22,6 +22,7 @@ public static class Program
             case "effect-shots": return EffectShots.Run(rest);
             case "air-shots": return AirShots.Run(rest);
             case "ground": return GroundBench.Run(rest);
+            case "crowd": return CrowdBench.Run(rest);
             case "mission": return MissionBench.Run(rest);
             default:
                 Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets|weapons|dogfight [options]");

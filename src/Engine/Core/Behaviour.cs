@@ -74,6 +74,8 @@ public abstract class Behaviour
     internal bool Listed;
     /// <summary>Registration order within the scene: hook lists and indexes keep behaviours in this order.</summary>
     internal int Order;
+    /// <summary>The loop hook lists it has left while it could not run (inactive or disabled); it rejoins them when it can.</summary>
+    internal Hooks Parked;
 
     /// <summary>At creation: the object exists (with the rest of the scene, for scene content).</summary>
     protected internal virtual void OnCreate() { }
@@ -108,6 +110,7 @@ public abstract class Behaviour
         copy.IsDestroyed = false;
         copy.Created = copy.Started = copy.Listed = false;
         copy.Order = 0;
+        copy.Parked = Hooks.None;
         return copy;
     }
 

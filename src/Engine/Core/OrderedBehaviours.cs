@@ -10,6 +10,12 @@ internal sealed class OrderedBehaviours<T> where T : class
 
     public List<T> Items => _items;
 
+    /// <summary>
+    /// Where a walk over the list stands (-1: none). Insertions at or before it move it on, so the walk
+    /// neither calls an item twice nor skips one.
+    /// </summary>
+    public int Cursor = -1;
+
     public void Insert(T item)
     {
         int order = OrderOf(item);
@@ -21,6 +27,14 @@ internal sealed class OrderedBehaviours<T> where T : class
         int at = Find(order);
         if (at < _items.Count && ReferenceEquals(_items[at], item)) return;
         _items.Insert(at, item);
+        if (Cursor >= 0 && at <= Cursor) Cursor++;
+    }
+
+    /// <summary>Takes out the item the walk stands on; the walk goes on with the one after it.</summary>
+    public void RemoveAtCursor()
+    {
+        _items.RemoveAt(Cursor);
+        Cursor--;
     }
 
     public void Remove(T item)

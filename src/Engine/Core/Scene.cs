@@ -76,8 +76,48 @@ public sealed partial class Scene : IDisposable
     private SceneObject NewObject(string name, bool original)
     {
         var o = new SceneObject(this, name, _nextId++) { IsTemplateOriginal = original };
-        if (!original) _objects.Add(o);
+        if (!original)
+        {
+            _objects.Add(o);
+            TagList(o.Tag).Add(o);
+        }
         return o;
+    }
+
+    /// <summary>The objects carrying each tag (template originals aside), in creation order, destroyed ones until the next compaction.</summary>
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+
+    private List<SceneObject> TagList(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag.Add(tag, list = []);
+        return list;
+    }
+
+    internal void Retag(SceneObject o, string? old)
+    {
+        if (old is not null && _byTag.TryGetValue(old, out var from))
+        {
+            int at = IndexById(from, o.Id);
+            if (at < from.Count && from[at] == o) from.RemoveAt(at);
+        }
+        if (o.Tag is null) return;
+        var to = TagList(o.Tag);
+        // Nearly always the newest object: an append.
+        if (to.Count == 0 || to[^1].Id < o.Id) to.Add(o);
+        else to.Insert(IndexById(to, o.Id), o);
+    }
+
+    /// <summary>The first place in an id-ordered list whose id is not below <paramref name="id"/>.</summary>
+    private static int IndexById(List<SceneObject> list, int id)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].Id < id) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     public SceneObject CreateObject(string name, Vector3 position, Quaternion rotation, SceneObject? parent = null)
@@ -117,10 +157,12 @@ public sealed partial class Scene : IDisposable
         return null;
     }
 
+    /// <summary>The first active object of the tag, in creation order.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.CompareTag(tag)) return o;
+        if (tag is null || !_byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -128,8 +170,9 @@ public sealed partial class Scene : IDisposable
     public int FindAllWithTag(string tag, List<SceneObject> results)
     {
         results.Clear();
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.CompareTag(tag)) results.Add(o);
+        if (tag is null || !_byTag.TryGetValue(tag, out var list)) return 0;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
         return results.Count;
     }
 
@@ -299,6 +342,7 @@ public sealed partial class Scene : IDisposable
         foreach (var b in o.BehaviourList)
         {
             if (b.IsDestroyed) continue;
+            if (b.Parked != Hooks.None && b.Enabled) Unpark(b);
             if (!b.Created) CreateHook(b);
             // Made while it could not start (inactive or disabled): it waits for start-up again now.
             else if (!b.Started) _toStart.Add(b);
@@ -322,6 +366,15 @@ public sealed partial class Scene : IDisposable
         if ((b.Traits.Hooks & (Hooks.PhysicsStep | Hooks.Frame | Hooks.DrawPass)) == 0) return;
         if (_walking > 0) _pendingEnlist.Add(b);
         else EnlistHooks(b);
+    }
+
+    /// <summary>Back into the hook lists it left while it could not run, at its place in each.</summary>
+    private void Unpark(Behaviour b)
+    {
+        if ((b.Parked & Hooks.PhysicsStep) != 0) _stepHooks.Insert(b);
+        if ((b.Parked & Hooks.Frame) != 0) _frameHooks.Insert(b);
+        if ((b.Parked & Hooks.DrawPass) != 0) _drawHooks.Insert(b);
+        b.Parked = Hooks.None;
     }
 
     private void EnlistHooks(Behaviour b)
@@ -356,7 +409,7 @@ public sealed partial class Scene : IDisposable
         Clock.InPhysicsStep = true;
         try
         {
-            Walk(_stepHooks.Items, Hooks.PhysicsStep);
+            Walk(_stepHooks, Hooks.PhysicsStep);
 
             for (int i = 0; i < _bodied.Count; i++)
             {
@@ -396,7 +449,7 @@ public sealed partial class Scene : IDisposable
         Clock.FrameDeltaTime = (float)(unscaledDelta * Clock.TimeScale);
         Clock.RealTime += unscaledDelta;
         Clock.FrameCount++;
-        Walk(_frameHooks.Items, Hooks.Frame);
+        Walk(_frameHooks, Hooks.Frame);
         Routines.RunFrame();
         if (_delayedEnds.Count > 0)
         {
@@ -415,40 +468,65 @@ public sealed partial class Scene : IDisposable
         CompactIfNeeded();
     }
 
-    public void RunDrawPass() => Walk(_drawHooks.Items, Hooks.DrawPass);
+    public void RunDrawPass() => Walk(_drawHooks, Hooks.DrawPass);
 
-    /// <summary>Calls one loop hook on every started, active behaviour of its list, each call guarded.</summary>
-    private void Walk(List<Behaviour> list, Hooks hook)
+    /// <summary>
+    /// Calls one loop hook on every started, active behaviour of its list, in registration order, each call
+    /// guarded. What cannot run (switched off, disabled or destroyed) leaves the list as the walk meets it, so
+    /// pools of resting copies cost nothing; activating or enabling it puts it back at its place. One that
+    /// comes back during the walk is called in it when its place is still ahead, as if it had never left.
+    /// </summary>
+    private void Walk(OrderedBehaviours<Behaviour> hooks, Hooks hook)
     {
         _walking++;
+        // A hook that walks the same list again (never in the game's loop) gets a plain pass over it.
+        bool nested = hooks.Cursor >= 0;
+        var list = hooks.Items;
         try
         {
             // Behaviours created during the walk join the list after it, and first run next time.
-            int count = list.Count;
-            for (int i = 0; i < count; i++)
+            if (nested)
             {
-                var b = list[i];
-                if (!b.Started || !b.IsActiveAndEnabled) continue;
-                try
+                int count = list.Count;
+                for (int i = 0; i < count && i < list.Count; i++)
+                    if (list[i].Started && list[i].IsActiveAndEnabled) Call(list[i], hook);
+                return;
+            }
+            for (hooks.Cursor = 0; hooks.Cursor < list.Count; hooks.Cursor++)
+            {
+                var b = list[hooks.Cursor];
+                if (!b.IsActiveAndEnabled)
                 {
-                    switch (hook)
-                    {
-                        case Hooks.PhysicsStep: b.OnPhysicsStep(); break;
-                        case Hooks.Frame: b.OnFrame(); break;
-                        default: b.OnDrawPass(); break;
-                    }
+                    if (!b.IsDestroyed) b.Parked |= hook;
+                    hooks.RemoveAtCursor();
+                    continue;
                 }
-                catch (Exception ex) { Report(b, HookNames.Of(hook), ex); }
+                if (b.Started) Call(b, hook);
             }
         }
         finally
         {
+            if (!nested) hooks.Cursor = -1;
             if (--_walking == 0 && _pendingEnlist.Count > 0)
             {
                 foreach (var b in _pendingEnlist) EnlistHooks(b);
                 _pendingEnlist.Clear();
             }
         }
+    }
+
+    private static void Call(Behaviour b, Hooks hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hooks.PhysicsStep: b.OnPhysicsStep(); break;
+                case Hooks.Frame: b.OnFrame(); break;
+                default: b.OnDrawPass(); break;
+            }
+        }
+        catch (Exception ex) { Report(b, HookNames.Of(hook), ex); }
     }
 
     private void DispatchPhysicsEvents()
@@ -531,6 +609,7 @@ public sealed partial class Scene : IDisposable
         _frameHooks.RemoveDestroyed();
         _drawHooks.RemoveDestroyed();
         _objects.RemoveAll(static o => o.IsDestroyed);
+        foreach (var tagged in _byTag.Values) tagged.RemoveAll(static o => o.IsDestroyed);
         _bodied.RemoveAll(static o => o.IsDestroyed || o.Body is null);
         foreach (var o in _objects)
             if (o.BehaviourList.Exists(static b => b.IsDestroyed)) o.BehaviourList.RemoveAll(static b => b.IsDestroyed);

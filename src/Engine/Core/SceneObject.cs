@@ -32,7 +32,18 @@ public sealed class SceneObject
     public int Id { get; }
     public string Name { get; set; }
     public const string DefaultTag = "Untagged";
-    public string Tag { get; set; } = DefaultTag;
+    private string _tag = DefaultTag;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (string.Equals(_tag, value, StringComparison.Ordinal)) return;
+            var old = _tag;
+            _tag = value;
+            if (!IsTemplateOriginal) Scene.Retag(this, old);
+        }
+    }
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Behaviour> Behaviours => BehaviourList;

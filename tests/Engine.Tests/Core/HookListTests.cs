@@ -83,6 +83,49 @@ public class HookListTests
         Assert.Equal(["a", "c", "a", "b", "c"], FrameOnly.Calls);
     }
 
+    private sealed class Switcher : FrameOnly
+    {
+        public Action? OnNextFrame;
+        protected internal override void OnFrame()
+        {
+            base.OnFrame();
+            OnNextFrame?.Invoke();
+            OnNextFrame = null;
+        }
+    }
+
+    [Fact]
+    public void What_is_switched_off_leaves_the_walk_and_rejoins_in_its_place_within_the_same_walk_when_still_ahead()
+    {
+        FrameOnly.Calls.Clear();
+        var scene = new Scene(1, "t");
+        var a = scene.CreateObject("a").AddBehaviour(new Switcher { Label = "a" });
+        var holder = scene.CreateObject("holder");
+        var b = scene.CreateObject("b", holder).AddBehaviour(new FrameOnly { Label = "b" });
+        var c = scene.CreateObject("c").AddBehaviour(new FrameOnly { Label = "c" });
+        var d = scene.CreateObject("d").AddBehaviour(new Switcher { Label = "d" });
+        scene.FinishLoading();
+        scene.RunFrame(0.02);
+
+        // Off in three ways: the parent switched off, the behaviour disabled, the object switched off.
+        holder.SetActive(false);
+        c.Enabled = false;
+        a.Object.SetActive(false);
+        scene.RunFrame(0.02);
+        // Back on during a walk: b and c are ahead of d (already passed) and a is behind it.
+        d.OnNextFrame = () => { holder.SetActive(true); c.Enabled = true; a.Object.SetActive(true); };
+        scene.RunFrame(0.02);
+        // b and c come after a, which switches them off and then on again: the second time they run in the same walk.
+        a.OnNextFrame = () => { holder.SetActive(false); c.Enabled = false; };
+        scene.RunFrame(0.02);
+        a.OnNextFrame = () => { holder.SetActive(true); c.Enabled = true; };
+        scene.RunFrame(0.02);
+
+        Assert.Equal(
+            ["a", "b", "c", "d", /* off */ "d", /* back behind the walk */ "d", /* off ahead */ "a", "d", /* back ahead */ "a", "b", "c", "d"],
+            FrameOnly.Calls);
+    }
+
     [Fact]
     public void The_per_type_index_holds_created_live_members_in_registration_order_for_classes_and_interfaces()
     {

@@ -110,6 +110,29 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void A_tag_given_or_taken_later_is_searched_in_creation_order()
+    {
+        var scene = NewScene();
+        var a = scene.CreateObject("a");
+        var b = scene.CreateObject("b"); b.Tag = "friends";
+        var c = scene.CreateObject("c"); c.Tag = "friends";
+        scene.FinishLoading();
+        a.Tag = "friends";
+        Assert.Equal([a, b, c], scene.FindAllWithTag("friends"));
+        Assert.Same(a, scene.FindWithTag("friends"));
+
+        a.Tag = "Dead";
+        b.SetActive(false);
+        Assert.Same(c, scene.FindWithTag("friends"));
+        Assert.Same(a, scene.FindWithTag("Dead"));
+        scene.Destroy(c);
+        scene.RunFrame(0.02); // compaction
+        Assert.Null(scene.FindWithTag("friends"));
+        Assert.Equal([a], scene.FindAllWithTag("Dead"));
+        Assert.Null(scene.FindWithTag("never given"));
+    }
+
+    [Fact]
     public void Template_copies_are_independent_and_named_after_the_template()
     {
         var scene = new Scene(1, "t");
