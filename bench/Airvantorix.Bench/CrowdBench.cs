@@ -57,7 +57,6 @@ public static class CrowdBench
         }
         for (long i = 0, n = (long)(warmup * HeadlessHost.FramesPerSecond); i < n; i++) One();
 
-        if (Environment.GetEnvironmentVariable("CROWD_LISTS") is not null) Lists(scene);
         long window = (long)(seconds * HeadlessHost.FramesPerSecond);
         long bytes = 0, allocatingFrames = 0, steps0 = loop.TotalSteps, rounds = 0, missiles = 0, samples = 0;
         var watch = Stopwatch.StartNew();
@@ -90,19 +89,6 @@ public static class CrowdBench
             $"\"speedup\":{seconds / watch.Elapsed.TotalSeconds:F1},\"us_per_step\":{watch.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, steps):F0}," +
             $"\"allocating_frames\":{allocatingFrames},\"bytes\":{bytes},\"bytes_per_step\":{(double)bytes / Math.Max(1, steps):F2}}}"));
         return 0;
-    }
-
-    private static void Lists(Scene scene)
-    {
-        foreach (var name in new[] { "_stepHooks", "_frameHooks", "_drawHooks" })
-        {
-            var ob = typeof(Scene).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(scene)!;
-            var items = (List<Behaviour>)ob.GetType().GetProperty("Items")!.GetValue(ob)!;
-            var active = items.Count(b => b.IsActiveAndEnabled);
-            Console.Error.WriteLine($"{name}: {items.Count} listed, {active} active; by type: " +
-                string.Join(", ", items.GroupBy(b => b.GetType().Name).OrderByDescending(g => g.Count()).Take(8).Select(g => $"{g.Key} {g.Count()}/{g.Count(b => b.IsActiveAndEnabled)}")));
-        }
-        Console.Error.WriteLine($"objects {scene.Objects.Count}, active {scene.Objects.Count(o => o.ActiveInHierarchy)}, bodies {scene.Physics.BodyCount}");
     }
 
     private static int InFlight<T>(Scene scene, Func<T, bool> live) where T : Behaviour
