@@ -10,11 +10,22 @@
 # machine, to see what a host of their own would give; say so beside figures taken that way. The database is the one "seed" made: FOLDER (default
 # /tmp/leaderboard-million) for SQLite, LEADERBOARD_TEST_PG and schema "million" for PostgreSQL, whose cluster
 # LEADERBOARD_PG_CLUSTER (default leaderboard-test) is pinned too. SERVER_CORES, PG_CORES and LOAD_CORES choose the
-# cores (default 0-3, 4-7, 8-11). The priority and pinning of the cluster stay until it restarts.
+# cores (default 0-3, 4-7, 8-11). The priority and pinning of the cluster stay until it restarts, but for RT.
+#
+# RT=N (as root) runs all three under the round-robin real-time policy at priority N instead: ahead of every
+# ordinary process on their cores, which is the nearest a shared machine comes to a host of its own (the kernel
+# still keeps 5 % of each second for the others). The cluster goes back to the ordinary policy at the end.
+# SERVICE_ENV and GENERATOR_ENV add environment settings to the service's and the generator's processes; the
+# generator's collector is given a large first generation by default, so that its own pauses do not show as the
+# service's latency.
 set -euo pipefail
 store=${1:?usage: pinned-rate.sh sqlite|postgres [RATE] [SECONDS] [KINDS] [NICE]}
 rate=${2:-2500} seconds=${3:-20} kinds=${4:-rank,score,gold,post,hello} nice=${5:-0}
 folder=${FOLDER:-/tmp/leaderboard-million}
+rt=${RT:-}
+# Runs a command at the chosen priority.
+prioritised() { if [ -n "$rt" ]; then chrt -r "$rt" "$@"; else nice -n "$nice" "$@"; fi; }
+postmaster=
 cd "$(dirname "$0")/../.."
 dotnet build -c Release bench/Leaderboard.Bench -v q -nologo >/dev/null
 bench=bench/Leaderboard.Bench/bin/Release/net10.0/Leaderboard.Bench.dll
@@ -28,17 +39,23 @@ if [ "$store" = postgres ]; then
   for pid in $postmaster $(ps -o pid= --ppid "$postmaster"); do
     taskset -a -cp "${PG_CORES:-4-7}" "$pid" >/dev/null
     renice -n "$nice" -p "$pid" >/dev/null
+    if [ -n "$rt" ]; then chrt -a -r -p "$rt" "$pid" >/dev/null; fi
   done
 fi
+# Puts the cluster back under the ordinary policy (new backends inherit the postmaster's).
+ordinary() {
+  [ -n "$rt" ] && [ -n "$postmaster" ] || return 0
+  for pid in $postmaster $(ps -o pid= --ppid "$postmaster"); do chrt -a -o -p 0 "$pid" >/dev/null 2>&1 || true; done
+}
 port=$(( 20000 + RANDOM % 20000 ))
 log=$(mktemp)
-nice -n "$nice" taskset -c "${SERVER_CORES:-0-3}" dotnet $bench serve --folder "$folder" "${database[@]}" --port $port --seconds $(( seconds + 60 )) >"$log" 2>&1 &
+prioritised env ${SERVICE_ENV:-} taskset -c "${SERVER_CORES:-0-3}" dotnet $bench serve --folder "$folder" "${database[@]}" --port $port --seconds $(( seconds + 60 )) >"$log" 2>&1 &
 server=$!
-trap 'kill -INT $server 2>/dev/null || true; rm -f "$log"' EXIT
+trap 'kill -INT $server 2>/dev/null || true; rm -f "$log"; ordinary' EXIT
 for _ in $(seq 1 120); do grep -q serving "$log" && break; sleep 0.5; done
 cat "$log"
 status=0
-nice -n "$nice" taskset -c "${LOAD_CORES:-8-11}" dotnet $bench rate --url "http://127.0.0.1:$port/" --players 1000000 --rate "$rate" \
+prioritised env ${GENERATOR_ENV:-DOTNET_GCgen0size=0x4000000} taskset -c "${LOAD_CORES:-8-11}" dotnet $bench rate --url "http://127.0.0.1:$port/" --players 1000000 --rate "$rate" \
   --seconds "$seconds" --kinds "$kinds" --folder "$folder" "${database[@]}" || status=$?
 kill -INT $server
 wait $server || true

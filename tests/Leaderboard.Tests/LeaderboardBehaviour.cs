@@ -59,8 +59,8 @@ public sealed class PostgresLeaderboardTests : LeaderboardBehaviour, INeedsPostg
     {
         var schema = TestService.NewSchemaName();
         await TestService.PostgresAsync($"CREATE SCHEMA {schema}");
-        // Four connections: two for writes, two for reads.
-        var database = new Npgsql.NpgsqlConnectionStringBuilder(PostgresAvailability.ConnectionString) { SearchPath = schema, MaxPoolSize = 4, ApplicationName = schema };
+        // Eight connections: four for reads, three for posts, one for the other writes.
+        var database = new Npgsql.NpgsqlConnectionStringBuilder(PostgresAvailability.ConnectionString) { SearchPath = schema, MaxPoolSize = 8, ApplicationName = schema };
         var service = await TestService.StartSharedAsync(schema, $"Leaderboard:Database={database}");
         await using var holder = new Npgsql.NpgsqlConnection(PostgresAvailability.ConnectionString);
         var posts = Array.Empty<Task<Reply>>();
@@ -73,7 +73,7 @@ public sealed class PostgresLeaderboardTests : LeaderboardBehaviour, INeedsPostg
             await using (var lockRow = new Npgsql.NpgsqlCommand($"SELECT 1 FROM {schema}.players WHERE userid = 'held@example.com' FOR UPDATE", holder, hold))
                 await lockRow.ExecuteNonQueryAsync();
 
-            // Posts for the locked row: two wait inside the database, the others for a write connection.
+            // Posts for the locked row: three wait inside the database, the others for a post connection.
             posts = Enumerable.Range(11, 6).Select(score => service.Game.PostScore4(Highscore.For("held@example.com", score))).ToArray();
             // Asked on a connection of its own: inside the holder's transaction the activity view stays as first read.
             await using (var watcher = new Npgsql.NpgsqlConnection(PostgresAvailability.ConnectionString))
@@ -82,7 +82,7 @@ public sealed class PostgresLeaderboardTests : LeaderboardBehaviour, INeedsPostg
                 await using var waiting = new Npgsql.NpgsqlCommand(
                     $"SELECT count(*) FROM pg_stat_activity WHERE application_name = '{schema}' AND wait_event_type = 'Lock'", watcher);
                 var deadline = DateTime.UtcNow.AddSeconds(20);
-                while (Convert.ToInt64(await waiting.ExecuteScalarAsync()) < 2)
+                while (Convert.ToInt64(await waiting.ExecuteScalarAsync()) < 3)
                 {
                     Assert.True(DateTime.UtcNow < deadline, "the posts never reached the locked row");
                     await Task.Delay(20);

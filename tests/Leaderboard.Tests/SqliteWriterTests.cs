@@ -75,6 +75,38 @@ public sealed class SqliteWriterTests : IAsyncLifetime
         Assert.Equal("first,queued", await Scalar("SELECT group_concat(v, ',') FROM (SELECT v FROM t ORDER BY rowid)"));
     }
 
+    // A batch waits for the disk when any of its steps asks for that, whatever came before on the writer's connection.
+    [Theory]
+    [InlineData(new[] { CommitFlush.Soon }, 1)]
+    [InlineData(new[] { CommitFlush.Soon, CommitFlush.Soon, CommitFlush.Soon }, 1)]
+    [InlineData(new[] { CommitFlush.BeforeReply }, 2)]
+    [InlineData(new[] { CommitFlush.Soon, CommitFlush.BeforeReply, CommitFlush.Soon }, 2)]
+    public async Task ABatchCommitsWithoutWaitingForTheDiskOnlyWhenEveryStepAllowsIt(CommitFlush[] steps, int synchronous)
+    {
+        await using var writer = NewWriter();
+        // The connection first runs a batch of the other kind, so a setting left from it would show.
+        await writer.RunAsync((connection, transaction) => Insert(connection, transaction, "before"),
+            synchronous == 1 ? CommitFlush.BeforeReply : CommitFlush.Soon);
+        // Holds the writer so the steps below queue up as one batch; it may share that batch, so it lets the disk wait.
+        var hold = new TaskCompletionSource();
+        var held = writer.RunAsync(async (connection, transaction) =>
+        {
+            await hold.Task;
+            return 0;
+        }, CommitFlush.Soon);
+        var settings = steps.Select(flush => writer.RunAsync(async (connection, transaction) =>
+        {
+            await using var read = connection.CreateCommand();
+            read.Transaction = transaction;
+            read.CommandText = "PRAGMA synchronous";
+            return Convert.ToInt32(await read.ExecuteScalarAsync());
+        }, flush)).ToArray();
+        hold.SetResult();
+        await held;
+
+        Assert.All(await Task.WhenAll(settings), setting => Assert.Equal(synchronous, setting));
+    }
+
     SqliteWriter NewWriter() => new(async cancel =>
     {
         var connection = new SqliteConnection(ConnectionString);

@@ -42,6 +42,7 @@ public static class RateRun
         var records = kinds.ToDictionary(k => k, _ => new List<(double Total, double Start)>(rate * seconds / kinds.Length + 1));
         var failures = kinds.ToDictionary(k => k, _ => 0);
         var loadBefore = LoadAverage();
+        var (ownCollections, ownPause) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
         var clock = Stopwatch.StartNew();
         using var probe = new FlushProbe(target.SqliteFolder);
         await RunScheduleAsync(client, kinds, players, rate, seconds, new Random(runSeed), (kind, total, start, ok) =>
@@ -54,6 +55,7 @@ public static class RateRun
             }
         });
         var elapsed = clock.Elapsed.TotalSeconds;
+        (ownCollections, ownPause) = (GC.CollectionCount(0) - ownCollections, GC.GetTotalPauseDuration() - ownPause);
         var flushes = probe.Stop();
         var loadAfter = LoadAverage();
         var server = remote ? await ServerReportAsync(client) : new Dictionary<string, string[]>();
@@ -88,8 +90,14 @@ public static class RateRun
         var log = new FileInfo(Path.Combine(target.SqliteFolder, "leaderboard.db-wal"));
         if (!target.IsPostgres && log.Exists)
             Console.WriteLine($"  write-ahead log at the end: {log.Length / (1024.0 * 1024):F1} MiB");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  generator: {ownCollections} collections, {ownPause.TotalMilliseconds:F1} ms paused in all"));
         if (server.TryGetValue("gc", out var gc))
-            Console.WriteLine($"  service: {gc[0]} collections, {gc[1]} ms paused in all, {gc[2]} pool threads");
+        {
+            var (collections, allocated, requests) = (long.Parse(gc[0], CultureInfo.InvariantCulture), long.Parse(gc[3], CultureInfo.InvariantCulture), long.Parse(gc[4], CultureInfo.InvariantCulture));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  service: {collections} collections, {gc[1]} ms paused in all, {gc[2]} pool threads, {allocated / Math.Max(1, requests)} bytes allocated per request, {allocated / 1048576.0 / Math.Max(1, collections):F1} MiB between collections"));
+        }
         return ok;
     }
 
@@ -126,7 +134,15 @@ public static class RateRun
         Action<string, double, double, bool>? record)
     {
         var total = rate * seconds;
-        var pending = new List<Task>(total);
+        // Counted rather than kept: holding every finished request until the end makes the generator's own
+        // collections slower as the run goes on.
+        var outstanding = 1;
+        var allSent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Finished()
+        {
+            if (Interlocked.Decrement(ref outstanding) == 0)
+                allSent.SetResult();
+        }
         var scheduler = new Thread(() =>
         {
             var start = Stopwatch.GetTimestamp();
@@ -134,10 +150,14 @@ public static class RateRun
             {
                 var due = start + (long)(i * (double)Stopwatch.Frequency / rate);
                 long now;
+                // Sleeps to within a few tens of microseconds of the due time and spins only for the rest: a thread
+                // that spins throughout holds a core, and under a real-time policy the kernel then stops it for
+                // tens of milliseconds each second.
                 while ((now = Stopwatch.GetTimestamp()) < due)
                 {
-                    if ((due - now) * 1000.0 / Stopwatch.Frequency > 2)
-                        Thread.Sleep(1);
+                    var microseconds = (due - now) * 1_000_000 / Stopwatch.Frequency;
+                    if (microseconds > SpinMicroseconds)
+                        Pause((uint)Math.Min(microseconds - SpinMicroseconds, 1000));
                     else
                         Thread.SpinWait(20);
                 }
@@ -145,17 +165,28 @@ public static class RateRun
                 var player = random.Next(1, players + 1);
                 var score = random.Next(0, 1_100_000);
                 // Sent from this thread up to its first wait: a hop through the thread pool would add its own delay.
-                var sending = SendAsync(client, kind, player, score, due, record);
-                lock (pending)
-                    pending.Add(sending);
+                Interlocked.Increment(ref outstanding);
+                SendAsync(client, kind, player, score, due, record).ContinueWith(_ => Finished(), TaskScheduler.Default);
             }
         }) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
         scheduler.Start();
         await Task.Run(scheduler.Join);
-        Task[] all;
-        lock (pending)
-            all = [.. pending];
-        await Task.WhenAll(all);
+        Finished();
+        await allSent.Task;
+    }
+
+    const long SpinMicroseconds = 40;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "usleep")]
+    static extern int SleepMicroseconds(uint microseconds);
+
+    // Thread.Sleep counts in whole milliseconds, more than two requests apart at the rates measured here.
+    static void Pause(uint microseconds)
+    {
+        if (OperatingSystem.IsLinux())
+            SleepMicroseconds(microseconds);
+        else
+            Thread.Sleep(1);
     }
 
     static async Task SendAsync(HttpClient client, string kind, int player, int score, long due, Action<string, double, double, bool>? record)

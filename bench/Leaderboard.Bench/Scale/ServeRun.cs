@@ -8,6 +8,8 @@ namespace Airvantorix.Leaderboard.Bench.Scale;
 /// </summary>
 public static class ServeRun
 {
+    static readonly string[] CollectorSettings = ["ServerGC", "ConcurrentGC", "HeapCount", "GCGen0MaxBudget", "GCConserveMem", "GCDynamicAdaptationMode"];
+
     public static async Task RunAsync(ScaleTarget target, int port, int seconds)
     {
         using var timings = new ServerTimings();
@@ -16,6 +18,9 @@ public static class ServeRun
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.Cancel(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Cancel(); });
         Console.WriteLine($"serving {target.Name} on {service.Address} for at most {seconds} s, {Environment.ProcessorCount} cores");
+        // The collector's settings as it took them, whichever way they were given (runtime settings file or environment).
+        var gc = GC.GetConfigurationVariables();
+        Console.WriteLine("collector: " + string.Join(' ', CollectorSettings.Select(name => $"{name}={gc.GetValueOrDefault(name)}")));
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);

@@ -50,6 +50,7 @@ public sealed class ServerTimings : IStartupFilter, IDisposable
     readonly long _gcPauseAtStart = GC.GetTotalPauseDuration().Ticks;
     long _gcPauseMark;
     int _gcCountMark;
+    long _allocatedMark;
 
     public ServerTimings()
     {
@@ -73,6 +74,7 @@ public sealed class ServerTimings : IStartupFilter, IDisposable
         _listener.Start();
         _gcPauseMark = _gcPauseAtStart;
         _gcCountMark = GC.CollectionCount(0);
+        _allocatedMark = GC.GetTotalAllocatedBytes();
     }
 
     public static void AddTo(WebApplicationBuilder builder, ServerTimings timings) =>
@@ -129,10 +131,13 @@ public sealed class ServerTimings : IStartupFilter, IDisposable
         }
         var pause = GC.GetTotalPauseDuration().Ticks;
         var collections = GC.CollectionCount(0);
+        var allocated = GC.GetTotalAllocatedBytes();
+        var requests = taken.Values.Sum(s => s.Items.Count);
         text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"gc {collections - _gcCountMark} {TimeSpan.FromTicks(pause - _gcPauseMark).TotalMilliseconds:F1} {ThreadPool.ThreadCount}"));
+            $"gc {collections - _gcCountMark} {TimeSpan.FromTicks(pause - _gcPauseMark).TotalMilliseconds:F1} {ThreadPool.ThreadCount} {allocated - _allocatedMark} {requests}"));
         _gcPauseMark = pause;
         _gcCountMark = collections;
+        _allocatedMark = allocated;
         return text.ToString();
     }
 

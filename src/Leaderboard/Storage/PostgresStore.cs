@@ -17,6 +17,7 @@ public sealed class PostgresStore : SqlStore
 
     readonly NpgsqlDataSource _reads;
     readonly NpgsqlDataSource _writes;
+    readonly NpgsqlDataSource _soonWrites;
     readonly PostgresTableFeed _feed;
 
     public PostgresStore(string connectionString)
@@ -49,14 +50,23 @@ public sealed class PostgresStore : SqlStore
             builder.NoResetOnClose = true;
         // Reads and writes draw on pools of their own, the pool size split between them. A commit waits for the
         // server's disk flush, and on a busy disk many posts at once can hold every connection for a while: reads,
-        // which never wait on the disk, must not queue behind them for a connection.
+        // which never wait on the disk, must not queue behind them for a connection. Of the writes, posts and the
+        // rank counts' steps (see CommitFlush.Soon) commit without waiting for the flush, which the server makes
+        // within a fraction of a second; the few others (gold handed over, operator changes) on a pool of their own.
         var total = builder.MaxPoolSize;
-        var writes = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = Math.Max(1, total / 2) };
-        var reads = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = Math.Max(1, total - writes.MaxPoolSize) };
-        writes.MinPoolSize = Math.Min(writes.MinPoolSize, writes.MaxPoolSize);
-        reads.MinPoolSize = Math.Min(reads.MinPoolSize, reads.MaxPoolSize);
+        var writes = Math.Max(1, total / 2);
+        var flushed = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = Math.Max(1, writes / 4) };
+        var soon = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
+        {
+            MaxPoolSize = Math.Max(1, writes - flushed.MaxPoolSize),
+            Options = (builder.Options + " -c synchronous_commit=off").Trim(),
+        };
+        var reads = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = Math.Max(1, total - writes) };
+        foreach (var pool in new[] { flushed, soon, reads })
+            pool.MinPoolSize = Math.Min(pool.MinPoolSize, pool.MaxPoolSize);
         _reads = NpgsqlDataSource.Create(reads);
-        _writes = NpgsqlDataSource.Create(writes);
+        _writes = NpgsqlDataSource.Create(flushed);
+        _soonWrites = NpgsqlDataSource.Create(soon);
         _feed = new PostgresTableFeed(builder);
     }
 
@@ -170,8 +180,8 @@ public sealed class PostgresStore : SqlStore
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) =>
         await _reads.OpenConnectionAsync(cancel);
 
-    protected override async ValueTask<DbConnection> OpenForWriteAsync(CancellationToken cancel) =>
-        await _writes.OpenConnectionAsync(cancel);
+    protected override async ValueTask<DbConnection> OpenForWriteAsync(CommitFlush flush, CancellationToken cancel) =>
+        await (flush == CommitFlush.Soon ? _soonWrites : _writes).OpenConnectionAsync(cancel);
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel)
     {
@@ -190,5 +200,6 @@ public sealed class PostgresStore : SqlStore
         await _feed.DisposeAsync();
         await _reads.DisposeAsync();
         await _writes.DisposeAsync();
+        await _soonWrites.DisposeAsync();
     }
 }

@@ -93,16 +93,16 @@ public abstract class SqlStore : ILeaderboardStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
 
-    /// <summary>A connection for a write step; a store may keep those apart from the ones reads use.</summary>
-    protected virtual ValueTask<DbConnection> OpenForWriteAsync(CancellationToken cancel) => OpenAsync(cancel);
+    /// <summary>A connection for a write step that commits as <paramref name="flush"/> asks; a store may keep those apart from the ones reads use.</summary>
+    protected virtual ValueTask<DbConnection> OpenForWriteAsync(CommitFlush flush, CancellationToken cancel) => OpenAsync(cancel);
 
     /// <summary>
     /// Runs one write step on its own connection, inside a transaction when <paramref name="transactional"/>
-    /// (every command of the step must then be given that transaction).
+    /// (every command of the step must then be given that transaction), committed as <paramref name="flush"/> asks.
     /// </summary>
-    protected virtual async Task<T> RunWriteAsync<T>(bool transactional, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
+    protected virtual async Task<T> RunWriteAsync<T>(bool transactional, CommitFlush flush, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
     {
-        await using var connection = await OpenForWriteAsync(cancel);
+        await using var connection = await OpenForWriteAsync(flush, cancel);
         if (!transactional)
             return await work(connection, null);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
@@ -188,7 +188,7 @@ public abstract class SqlStore : ILeaderboardStore
     public async Task<int> FoldAsync(int limit)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var rows = await WriteAsync(transactional: true, (connection, transaction) => FoldStepAsync(connection, transaction!, limit), CancellationToken.None);
+        var rows = await WriteAsync(transactional: true, (connection, transaction) => FoldStepAsync(connection, transaction!, limit), CancellationToken.None, CommitFlush.Soon);
         Telemetry.StoreMetrics.FoldStep.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         Telemetry.StoreMetrics.FoldRows.Record(rows);
         return rows;
@@ -220,7 +220,7 @@ public abstract class SqlStore : ILeaderboardStore
 
     public async Task MigrateAsync(CancellationToken cancel)
     {
-        await using (var connection = await OpenForWriteAsync(cancel))
+        await using (var connection = await OpenForWriteAsync(CommitFlush.BeforeReply, cancel))
             await PrepareAsync(connection, cancel);
         await WriteAsync(transactional: true, async (connection, transaction) =>
         {
@@ -271,7 +271,7 @@ public abstract class SqlStore : ILeaderboardStore
         if (rankScore != counted)
             await CountSavedRowAsync(connection, transaction, post.UserId, counted, rankScore);
         return saved;
-    }, cancel);
+    }, cancel, CommitFlush.Soon);
 
     /// <summary>
     /// Runs in a post's own write step when its row's rank score moved from <paramref name="counted"/>, as the counts
@@ -529,11 +529,12 @@ public abstract class SqlStore : ILeaderboardStore
         }
     }
 
-    async Task<T> WriteAsync<T>(bool transactional, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
+    async Task<T> WriteAsync<T>(bool transactional, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel,
+        CommitFlush flush = CommitFlush.BeforeReply)
     {
         try
         {
-            return await RunWriteAsync(transactional, work, cancel);
+            return await RunWriteAsync(transactional, flush, work, cancel);
         }
         catch (DbException e) when (e.IsTransient)
         {

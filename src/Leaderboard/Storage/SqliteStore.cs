@@ -132,8 +132,8 @@ public sealed class SqliteStore : SqlStore
 
     // Write steps run inside the writer's transaction, BEGIN IMMEDIATE (the provider's default), which holds the
     // file's only write lock: every step always has a transaction, whether it asked for one or not.
-    protected override Task<T> RunWriteAsync<T>(bool transactional, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel) =>
-        _writer.RunAsync<T>((connection, transaction) => work(connection, transaction));
+    protected override Task<T> RunWriteAsync<T>(bool transactional, CommitFlush flush, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel) =>
+        _writer.RunAsync<T>((connection, transaction) => work(connection, transaction), flush);
 
     // The writer's transaction already holds the only write lock.
     protected override string LockRowSuffix => "";

@@ -8,9 +8,10 @@ namespace Airvantorix.Leaderboard.Storage;
 /// <summary>
 /// The one writer of a SQLite file. Write steps queue here; the writer takes every step waiting, runs them one
 /// after the other in a single transaction, each inside its own savepoint, and commits once. Each caller hears
-/// back only after that commit is on disk. A file commit costs one disk flush, so sharing it among the steps
-/// that arrived together is what lets posts keep up under load; and since one loop does all writing, steps
-/// never wait on a busy file.
+/// back only after that commit, and on disk when it asked for that (<see cref="CommitFlush"/>). A disk flush costs
+/// more than a batch of posts, so sharing it among the steps that arrived together, or leaving it to the next
+/// checkpoint where a step allows that, is what lets posts keep up under load; and since one loop does all
+/// writing, steps never wait on a busy file.
 /// </summary>
 public sealed class SqliteWriter : IAsyncDisposable
 {
@@ -26,7 +27,14 @@ public sealed class SqliteWriter : IAsyncDisposable
         _loop = Task.Run(LoopAsync);
     }
 
-    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => Queue(new Step<T>(work));
+    /// <summary>
+    /// Runs <paramref name="work"/> in the next batch. A batch's commit waits for the disk's flush when any of its steps
+    /// asks for that; a batch of steps that can wait commits into the log without it (the file's "NORMAL" sync
+    /// under write-ahead logging, which a crash of this process never undoes), and the next flush of the log takes
+    /// it to the disk: the next checkpoint, within a second, or the next batch that waits.
+    /// </summary>
+    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CommitFlush flush = CommitFlush.BeforeReply) =>
+        Queue(new Step<T>(work) { Flush = flush });
 
     /// <summary>
     /// Runs <paramref name="work"/> on the writer's connection outside any transaction, right after the commit of the
@@ -50,6 +58,9 @@ public sealed class SqliteWriter : IAsyncDisposable
     // opened again after a batch that failed as a whole.
     DbConnection? _connection;
 
+    // The sync setting the writer's connection has now; null on a fresh connection.
+    CommitFlush? _syncing;
+
     async Task LoopAsync()
     {
         var batch = new List<Step>(MaxBatch);
@@ -67,6 +78,7 @@ public sealed class SqliteWriter : IAsyncDisposable
                     await RunBetweenAsync(batch, connection);
                     continue;
                 }
+                await SyncForAsync(batch, connection);
                 await using var transaction = await connection.BeginTransactionAsync();
                 foreach (var step in batch)
                 {
@@ -107,6 +119,7 @@ public sealed class SqliteWriter : IAsyncDisposable
                 {
                     await _connection.DisposeAsync();
                     _connection = null;
+                    _syncing = null;
                 }
                 foreach (var step in batch)
                     step.Finish(e);
@@ -114,6 +127,17 @@ public sealed class SqliteWriter : IAsyncDisposable
         }
         if (_connection is not null)
             await _connection.DisposeAsync();
+    }
+
+    async Task SyncForAsync(List<Step> batch, DbConnection connection)
+    {
+        var flush = batch.Exists(step => !step.BetweenBatches && step.Flush == CommitFlush.BeforeReply) ? CommitFlush.BeforeReply : CommitFlush.Soon;
+        if (_syncing == flush)
+            return;
+        await using var command = connection.CreateCommand();
+        command.CommandText = flush == CommitFlush.BeforeReply ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL";
+        await command.ExecuteNonQueryAsync();
+        _syncing = flush;
     }
 
     static async Task RunBetweenAsync(List<Step> batch, DbConnection connection)
@@ -144,6 +168,7 @@ public sealed class SqliteWriter : IAsyncDisposable
     {
         public readonly long Queued = Stopwatch.GetTimestamp();
         public bool BetweenBatches { get; init; }
+        public CommitFlush Flush { get; init; }
         public Exception? Failure;
 
         public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
