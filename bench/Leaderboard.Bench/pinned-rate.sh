@@ -55,7 +55,7 @@ trap 'kill -INT $server 2>/dev/null || true; rm -f "$log"; ordinary' EXIT
 for _ in $(seq 1 120); do grep -q serving "$log" && break; sleep 0.5; done
 cat "$log"
 status=0
-prioritised env ${GENERATOR_ENV:-DOTNET_GCgen0size=0x4000000} taskset -c "${LOAD_CORES:-8-11}" dotnet $bench rate --url "http://127.0.0.1:$port/" --players 1000000 --rate "$rate" \
+prioritised env ${GENERATOR_ENV:-DOTNET_gcServer=0 DOTNET_GCgen0size=0x4000000} taskset -c "${LOAD_CORES:-8-11}" dotnet $bench rate --url "http://127.0.0.1:$port/" --players 1000000 --rate "$rate" \
   --seconds "$seconds" --kinds "$kinds" --folder "$folder" "${database[@]}" || status=$?
 kill -INT $server
 wait $server || true

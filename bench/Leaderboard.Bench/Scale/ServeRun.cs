@@ -8,7 +8,7 @@ namespace Airvantorix.Leaderboard.Bench.Scale;
 /// </summary>
 public static class ServeRun
 {
-    static readonly string[] CollectorSettings = ["ServerGC", "ConcurrentGC", "HeapCount", "GCGen0MaxBudget", "GCConserveMem", "GCDynamicAdaptationMode"];
+    static readonly string[] CollectorSettings = ["ServerGC", "ConcurrentGC", "HeapCount", "GCGen0MaxBudget", "GCNoAffinitize", "GCConserveMem", "GCDynamicAdaptationMode"];
 
     public static async Task RunAsync(ScaleTarget target, int port, int seconds)
     {
