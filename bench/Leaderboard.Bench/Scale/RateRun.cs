@@ -56,7 +56,7 @@ public static class RateRun
         });
         var elapsed = clock.Elapsed.TotalSeconds;
         (ownCollections, ownPause) = (GC.CollectionCount(0) - ownCollections, GC.GetTotalPauseDuration() - ownPause);
-        var flushes = probe.Stop();
+        var (flushes, appends) = probe.Stop();
         var loadAfter = LoadAverage();
         var server = remote ? await ServerReportAsync(client) : new Dictionary<string, string[]>();
 
@@ -85,6 +85,8 @@ public static class RateRun
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {"flush",-6} {flushes.Length,9} {"",7} {ServerTimings.Percentile(flushes, 0.5),8:F2} {ServerTimings.Percentile(flushes, 0.99),8:F2} {flushes.LastOrDefault(),8:F2}   (4 KiB written and flushed to disk every 10 ms beside the run)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {"append",-6} {appends.Length,9} {"",7} {ServerTimings.Percentile(appends, 0.5),8:F2} {ServerTimings.Percentile(appends, 0.99),8:F2} {appends.LastOrDefault(),8:F2}   (4 KiB appended to a file without a flush, likewise)"));
         foreach (var (name, cells) in server.Where(m => m.Key.StartsWith("metric:", StringComparison.Ordinal)))
             Console.WriteLine($"  {name[7..],-36} n {cells[0],7}  p50 {cells[1],8}  p99 {cells[2],8}  max {cells[3],8}  sum {cells[4],9}");
         var log = new FileInfo(Path.Combine(target.SqliteFolder, "leaderboard.db-wal"));

@@ -4,7 +4,7 @@ namespace Airvantorix.Leaderboard.Telemetry;
 
 /// <summary>
 /// Where a write's time goes inside the store, for operators (dotnet-counters, any OpenTelemetry collector) and the
-/// load figures: waiting for SQLite's one writer, the batch's commit (one disk flush), and the background step that
+/// load figures: waiting for SQLite's one writer, the batch's commit, and the background step that
 /// takes moved rows into the rank counts. Recording costs nothing while nobody listens.
 /// </summary>
 public static class StoreMetrics
@@ -19,7 +19,7 @@ public static class StoreMetrics
     /// <summary>Milliseconds one SQLite write step ran (its batch's commit apart).</summary>
     public static readonly Histogram<double> WriterRun = Meter.CreateHistogram<double>("leaderboard.sqlite.writer.run", "ms");
 
-    /// <summary>Milliseconds of one SQLite batch commit, which is one flush to disk.</summary>
+    /// <summary>Milliseconds of one SQLite batch commit: one flush to disk when a step in it asks for that, else a write into the log.</summary>
     public static readonly Histogram<double> WriterCommit = Meter.CreateHistogram<double>("leaderboard.sqlite.writer.commit", "ms");
 
     /// <summary>Write steps that shared one SQLite commit.</summary>
