@@ -84,7 +84,7 @@ public static class JetShotsBench
     }
 
     /// <summary>The battle map with its own jet and chase camera set aside: the posed jet and a still camera take their place.</summary>
-    private static (GameLoop Loop, Scene Scene, SceneObject Camera, Vector3 Spot) Stage()
+    internal static (GameLoop Loop, Scene Scene, SceneObject Camera, Vector3 Spot) Stage()
     {
         var services = new ServiceRegistry();
         services.Add<IPreferenceStore>(new MemoryPreferenceStore());
@@ -159,7 +159,7 @@ public static class JetShotsBench
 
     /// <summary>A window showing the scene frame after frame until <paramref name="done"/>: the
     /// game's own frame, with a hook before it and one after the 3D view, before presenting.</summary>
-    private static void Window(GameLoop loop, DesktopOptions options, Func<bool> before, Action<DesktopWindow> after, Func<bool> done)
+    internal static void Window(GameLoop loop, DesktopOptions options, Func<bool> before, Action<DesktopWindow> after, Func<bool> done)
     {
         using var window = new DesktopWindow(options);
         using var renderer = new RaylibRenderer();

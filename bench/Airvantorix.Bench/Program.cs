@@ -15,6 +15,7 @@ public static class Program
             case "core": return CoreBench.Run(rest);
             case "radar-shots": return RadarShots.Run(rest);
             case "jets": return JetShotsBench.Run(rest);
+            case "land-shots": return LandShots.Run(rest);
             case "dogfight": return DogfightBench.Run(rest);
             case "insignia": return ScoreShots.Insignia(rest);
             case "win-shots": return ScoreShots.WinShots(rest);

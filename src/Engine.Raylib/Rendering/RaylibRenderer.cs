@@ -443,8 +443,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             var terrain = terrains[t];
             if (!terrain.IsDrawn) continue;
             if (terrain.SelectChunks(view.Frustum, view.Height, view.Reach, _chunkScratch) == 0) continue;
-            var (heights, colours) = _terrains.Textures(terrain, light);
-            _terrainPass.SetTerrain(terrain, heights, colours, ToColor(terrain.Material.Color));
+            var (heights, colours, roads) = _terrains.Textures(terrain, light);
+            _terrainPass.SetTerrain(terrain, heights, colours, roads, ToColor(terrain.Material.Color));
             for (int i = 0; i < _chunkScratch.Count; i++)
             {
                 var draw = _chunkScratch[i];

@@ -201,7 +201,10 @@ internal static partial class Shaders
     /// Ground: the lit colour map, and near the eye (with GRAIN defined) a tiling grain that breaks it
     /// up (texture0) as much as the map's alpha lets it. Where the map says water (alpha below one),
     /// the near form also moves waves across it (the grain read twice, drifting two ways) and lets the
-    /// sun glitter on their crests. Far ground reads one texture a pixel instead of two.
+    /// sun glitter on their crests. The near forms also paint the roads (texture3, see TerrainRoads): a
+    /// dark paved way where the side distance is within one half-width and a lighter verge beside it, both
+    /// tinted from the lit ground under them so they take its light, edges smoothed over a pixel and
+    /// fading out towards the end of the grain's reach. Far ground reads one texture a pixel instead of three.
     /// </summary>
     private const string TerrainFragmentBody = """
 
@@ -211,6 +214,7 @@ internal static partial class Shaders
         in float detailWeight;
         uniform sampler2D texture0;
         uniform sampler2D texture2;
+        uniform sampler2D texture3;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform float colourScale;
@@ -218,6 +222,20 @@ internal static partial class Shaders
         uniform vec4 waterEye;    // xyz: the eye; w: water level (world)
         uniform vec3 glitterColor;
         out vec4 finalColor;
+        #if defined(GRAIN) || defined(WAVES)
+        vec3 road(vec3 lit)
+        {
+            vec2 r = texture(texture3, mapUv).ra;
+            float across = abs(r.x - 0.50196) * 16.063;
+            float soft = fwidth(across) + 0.04;
+            float there = smoothstep(0.45, 0.8, r.y) * clamp(2.2 * detailWeight, 0.0, 1.0);
+            float paved = clamp((1.0 - across) / soft + 0.5, 0.0, 1.0) * there;
+            float verge = clamp((1.7 - across) / soft + 0.5, 0.0, 1.0) * there - paved;
+            float grey = dot(lit, vec3(0.3, 0.5, 0.2));
+            lit = mix(lit, grey * vec3(1.22, 1.12, 0.9), verge * 0.55);
+            return mix(lit, grey * vec3(0.6, 0.6, 0.62), paved);
+        }
+        #endif
         void main()
         {
             vec4 map = texture(texture2, mapUv);
@@ -225,12 +243,15 @@ internal static partial class Shaders
         #if defined(GRAIN) && !defined(WAVES)
             float fine = texture(texture0, groundPos * (1.0 / 67.0)).r;
             lit *= 1.0 + detailWeight * map.a * 0.484 * (fine - 0.5);
+            lit = road(lit);
         #endif
         #ifdef WAVES
-            if (map.a > 0.99)
+            if (map.a > 0.95)
             {
+                // The grain fades out across the wet beach, where the map's share falls towards 0.95.
                 float fine = texture(texture0, groundPos * (1.0 / 67.0)).r;
-                lit *= 1.0 + detailWeight * 0.484 * (fine - 0.5);
+                lit *= 1.0 + detailWeight * smoothstep(0.95, 1.0, map.a) * 0.484 * (fine - 0.5);
+                lit = road(lit);
             }
             else
             {

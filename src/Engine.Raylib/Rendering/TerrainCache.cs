@@ -23,6 +23,8 @@ internal sealed unsafe class TerrainCache : IDisposable
         public int Version = -1;
         public Texture2D Heights;
         public Texture2D Colours;
+        /// <summary>The road map (id 0 when the terrain has none).</summary>
+        public Texture2D Roads;
         public TerrainLight Light;
         public long LitFrame = long.MinValue;
         public readonly Dictionary<(int, int, int), (Mesh Mesh, int Triangles)> Grids = [];
@@ -39,8 +41,8 @@ internal sealed unsafe class TerrainCache : IDisposable
         UploadsThisFrame = 0;
     }
 
-    /// <summary>The terrain's textures, uploaded (or shaded again) first if needed.</summary>
-    public (Texture2D Heights, Texture2D Colours) Textures(TerrainRenderer terrain, in TerrainLight light)
+    /// <summary>The terrain's textures, uploaded (or shaded again) first if needed; the road map's id is 0 when it has none.</summary>
+    public (Texture2D Heights, Texture2D Colours, Texture2D Roads) Textures(TerrainRenderer terrain, in TerrainLight light)
     {
         if (!_entries.TryGetValue(terrain, out var e))
         {
@@ -52,6 +54,7 @@ internal sealed unsafe class TerrainCache : IDisposable
             ReleaseTextures(e);
             e.Heights = UploadHeights(terrain);
             e.Colours = UploadColours(terrain, light);
+            e.Roads = terrain.Roads is { } roads ? UploadRoads(roads) : default;
             e.Light = light;
             e.LitFrame = _frame;
             e.Version = terrain.Version;
@@ -64,7 +67,7 @@ internal sealed unsafe class TerrainCache : IDisposable
             e.LitFrame = _frame;
             UploadsThisFrame++;
         }
-        return (e.Heights, e.Colours);
+        return (e.Heights, e.Colours, e.Roads);
     }
 
     /// <summary>The grid a piece is drawn with at a level (call <see cref="Textures"/> for the terrain first).</summary>
@@ -120,6 +123,19 @@ internal sealed unsafe class TerrainCache : IDisposable
         finally { Raylib.MemFree(buffer); }
     }
 
+    /// <summary>The road map as two bytes a sample (side in red, presence in alpha), read bilinearly and without mipmaps (the shader smooths the roads' edges over a pixel and fades them out with distance).</summary>
+    private static Texture2D UploadRoads(TerrainRoads roads)
+    {
+        fixed (byte* data = roads.Data)
+        {
+            var img = new Image { Data = data, Width = roads.SamplesX, Height = roads.SamplesZ, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+    }
+
     private static Texture2D UploadColours(TerrainRenderer terrain, in TerrainLight light)
     {
         int w = terrain.SamplesX, h = terrain.SamplesZ;
@@ -162,8 +178,10 @@ internal sealed unsafe class TerrainCache : IDisposable
     {
         if (e.Heights.Id != 0) Raylib.UnloadTexture(e.Heights);
         if (e.Colours.Id != 0) Raylib.UnloadTexture(e.Colours);
+        if (e.Roads.Id != 0) Raylib.UnloadTexture(e.Roads);
         e.Heights = default;
         e.Colours = default;
+        e.Roads = default;
     }
 
     private static void Release(Entry e)

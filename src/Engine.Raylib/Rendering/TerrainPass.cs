@@ -7,7 +7,8 @@ namespace Airvantorix.Engine.RaylibBackend.Rendering;
 /// <summary>
 /// The terrain's shaders and their settings: one for the near ground, with the tiling grain and moving
 /// water, a cheaper near one with the grain only (the water lies still), and one for the ground beyond
-/// the grain's reach, which reads one texture a pixel instead of two.
+/// the grain's reach, which reads one texture a pixel instead of three. The near ones paint the
+/// terrain's roads (<see cref="TerrainRoads"/>); the far one leaves them to the colour map.
 /// </summary>
 internal sealed unsafe class TerrainPass : IDisposable
 {
@@ -15,6 +16,8 @@ internal sealed unsafe class TerrainPass : IDisposable
     public const float DetailDistance = 3000f;
 
     private readonly Variant _waves, _near, _far;
+    // What a terrain without roads reads: no road anywhere.
+    private readonly Texture2D _noRoads;
 
     private sealed class Variant
     {
@@ -40,12 +43,16 @@ internal sealed unsafe class TerrainPass : IDisposable
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
             if (detail is { } d) Material.Maps[(int)MaterialMapIndex.Albedo].Texture = d;
+            // The road map goes to the fourth texture unit, which raylib binds only when told its name.
+            Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(Shader, "texture3");
             Raylib.SetShaderValue(Shader, ColourScale, 1f / TerrainCache.ColourScale, ShaderUniformDataType.Float);
         }
     }
 
     public TerrainPass(Texture2D detail)
     {
+        byte* none = stackalloc byte[] { 255, 0 };
+        _noRoads = Raylib.LoadTextureFromImage(new Image { Data = none, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
         _waves = new Variant(Shaders.TerrainWaveFragment, detail);
         try
         {
@@ -77,7 +84,7 @@ internal sealed unsafe class TerrainPass : IDisposable
     }
 
     /// <summary>Points both shaders at one terrain's grid and textures, tinted by its material.</summary>
-    public void SetTerrain(TerrainRenderer terrain, Texture2D heights, Texture2D colours, Color tint)
+    public void SetTerrain(TerrainRenderer terrain, Texture2D heights, Texture2D colours, Texture2D roads, Color tint)
     {
         var origin = new Vector4(terrain.Origin, 1f / terrain.CellSize);
         var grid = new Vector4(terrain.SamplesX - 1, terrain.SamplesZ - 1, 1f / terrain.SamplesX, 1f / terrain.SamplesZ);
@@ -92,6 +99,7 @@ internal sealed unsafe class TerrainPass : IDisposable
             v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
             v.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = heights;
             v.Material.Maps[(int)MaterialMapIndex.Normal].Texture = colours;
+            if (v != _far) v.Material.Maps[(int)MaterialMapIndex.Roughness].Texture = roads.Id != 0 ? roads : _noRoads;
         }
     }
 
@@ -123,5 +131,6 @@ internal sealed unsafe class TerrainPass : IDisposable
         Raylib.UnloadShader(_waves.Shader);
         Raylib.UnloadShader(_near.Shader);
         Raylib.UnloadShader(_far.Shader);
+        Raylib.UnloadTexture(_noRoads);
     }
 }

@@ -23,6 +23,11 @@ public readonly record struct TerrainLight(Vector3 SunDirection, Vector3 SunColo
 /// </summary>
 public static class TerrainColourMap
 {
+    /// <summary>Dry ground less than this high above the water shows a little less than all of itself (see <see cref="ShoreShare"/>).</summary>
+    public const float ShoreRise = 1.5f;
+    /// <summary>How much of its share dry ground at the water's edge gives up; a shader takes a share below 1 − this for water.</summary>
+    public const float ShoreShare = 0.05f;
+
     /// <summary>Writes the map row-major (index iz·SamplesX + ix).</summary>
     /// <param name="brightness">An extra factor at a world position (x, z), such as broad patches of lighter and darker ground; none if null.</param>
     public static void Write(TerrainRenderer terrain, TerrainLight light, float scale, Span<Color32> target, Func<float, float, float>? brightness = null)
@@ -71,6 +76,13 @@ public static class TerrainColourMap
                 if (surfAmount > 0f && depth < waterLook.SurfDepth)
                     rgb = Vector3.Lerp(rgb, surfLit, surfAmount * (1f - depth / waterLook.SurfDepth));
                 ground = Byte((1f - o) * 255f);
+            }
+            else if (depth > -ShoreRise)
+            {
+                // Dry ground just above the water gives up a little of its share, so a renderer that
+                // tells land from water by the share fades its grain out across the wet beach instead
+                // of stopping it on the sample grid's outline.
+                ground = Byte(255f - ShoreShare * 255f * (1f + depth / ShoreRise));
             }
             row[ix] = new Color32(Byte(rgb.X), Byte(rgb.Y), Byte(rgb.Z), ground);
         }

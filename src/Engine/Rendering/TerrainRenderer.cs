@@ -126,6 +126,22 @@ public sealed class TerrainRenderer : Behaviour
         }
     }
 
+    /// <summary>Roads painted on the ground near the eye (none by default); must match the grid's samples.</summary>
+    public TerrainRoads? Roads
+    {
+        get => _roads;
+        set
+        {
+            if (ReferenceEquals(_roads, value)) return;
+            if (value is not null && _field is not null && (value.SamplesX != _field.SamplesX || value.SamplesZ != _field.SamplesZ))
+                throw new ArgumentException("the road map does not match the terrain's samples", nameof(value));
+            _roads = value;
+            if (IsBuilt) Version++;
+        }
+    }
+
+    private TerrainRoads? _roads;
+
     /// <summary>Where the water surface lies relative to <see cref="Origin"/>.Y (−∞ without water).</summary>
     public float WaterHeight => _water is { } w && IsBuilt ? w.Level - Origin.Y : float.NegativeInfinity;
 
@@ -182,6 +198,8 @@ public sealed class TerrainRenderer : Behaviour
         int n = field.SamplesX * field.SamplesZ;
         if (colours.Length != n) throw new ArgumentException($"expected {n} colours, got {colours.Length}", nameof(colours));
         if (n > 64 * 1024 * 1024) throw new ArgumentOutOfRangeException(nameof(field), "the terrain grid is too large");
+        if (_roads is { } r && (r.SamplesX != field.SamplesX || r.SamplesZ != field.SamplesZ))
+            throw new ArgumentException("the terrain's road map does not match these samples", nameof(field));
         _field = field;
         _colours = colours;
         Layout();

@@ -124,6 +124,7 @@ public static class MapScene
         // Lakes are calm: no surf on their shores.
         var surf = map.Layout.Shore == Shoreline.Lakes ? default : new Color32(236, 240, 238, 200);
         renderer.Water = new TerrainWater(scenery.Sea.Height, scenery.Sea.WaterColour, ClearDepth: 9f, Surf: surf, SurfDepth: 0.9f);
+        renderer.Roads = map.RoadMap;
         renderer.Build(field, map.Colours);
         scene.Physics.AddTerrain(terrain, field);
     }

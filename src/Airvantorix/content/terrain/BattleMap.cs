@@ -50,6 +50,15 @@ public sealed class BattleMap
 
     public IReadOnlyList<Runway> Runways { get; }
 
+    /// <summary>The map's roads: its loops, village streets and the links between them and the air bases.</summary>
+    public RoadNetwork Roads { get; }
+
+    /// <summary>The roads as the terrain paints them, one entry a sample.</summary>
+    public TerrainRoads RoadMap { get; }
+
+    /// <summary>Most a road's bed cuts into or lifts the ground beside it.</summary>
+    public const float MaxRoadCut = 4f;
+
     /// <summary>The levelled ground of each airfield (runway, taxiways, apron, buildings).</summary>
     public IReadOnlyList<AirfieldZone> Airfields => _airfields;
 
@@ -109,6 +118,76 @@ public sealed class BattleMap
             for (int ix = 0; ix < SamplesX; ix++)
                 Heights[row + ix] = HeightFunction(Origin.X + ix * CellSize, z);
         });
+
+        // Each base's road leaves from behind its hangars, straight out across its levelled ground first.
+        (Vector2, Vector2) Gate(AirfieldZone a, float behind)
+        {
+            var gate = a.Runway.ToWorld(0f, behind);
+            var outward = a.Runway.ToWorld(0f, a.RightMax + 250f);
+            return (new Vector2(gate.X, gate.Z), new Vector2(outward.X, outward.Z));
+        }
+        var corners = new List<Vector2>();
+        foreach (var a in _airfields)
+            foreach (float along in (ReadOnlySpan<float>)[-a.AlongHalf - 400f, a.AlongHalf + 400f])
+                foreach (float right in (ReadOnlySpan<float>)[a.RightMin - 400f, a.RightMax + 400f])
+                {
+                    var c = a.Runway.ToWorld(along, right);
+                    corners.Add(new Vector2(c.X, c.Z));
+                }
+        Roads = RoadNetwork.Plan(layout, [Gate(_airfields[0], 520f), Gate(_airfields[1], 240f)], HeightAt, WaterLevel,
+                                 VillageFits, p => IsOnAirfield(p.X, p.Y, 60f), corners);
+        RoadMap = LayRoads();
+    }
+
+    /// <summary>Sets the roads' beds into the ground beside them (by at most <see cref="MaxRoadCut"/>, nowhere on
+    /// the airfields or under the water) and paints them on the samples that stay dry.</summary>
+    private TerrainRoads LayRoads()
+    {
+        var (map, distance, bed) = Roads.Rasterise(SamplesX, SamplesZ, Origin, CellSize);
+        for (int iz = 0; iz < SamplesZ; iz++)
+        for (int ix = 0; ix < SamplesX; ix++)
+        {
+            int s = iz * SamplesX + ix;
+            if (!float.IsFinite(distance[s])) continue;
+            float x = Origin.X + ix * CellSize, z = Origin.Z + iz * CellSize;
+            float h = Heights[s];
+            if (h > WaterLevel + 1.5f && !IsLevelled(x, z))
+                Heights[s] = h + Math.Clamp(bed[s] - h, -MaxRoadCut, MaxRoadCut) * (1f - SmoothStep(6f, 30f, distance[s]));
+            if (Heights[s] < WaterLevel + 0.3f) map.Set(ix, iz, map.Side(ix, iz), 0f);
+        }
+        return map;
+    }
+
+    private bool IsLevelled(float x, float z)
+    {
+        foreach (var a in _airfields)
+            if (a.Weight(x, z) > 0f) return true;
+        return false;
+    }
+
+    /// <summary>Whether a village can stand at a spot: dry, not on a mountain, level enough and clear of the airfields.</summary>
+    public bool VillageFits(Vector2 spot)
+    {
+        float h = HeightAt(spot.X, spot.Y);
+        if (h < WaterLevel + 3f || h > 500f || IsOnAirfield(spot.X, spot.Y, 300f)) return false;
+        float c = CellSize;
+        float dx = HeightAt(spot.X + c, spot.Y) - HeightAt(spot.X - c, spot.Y);
+        float dz = HeightAt(spot.X, spot.Y + c) - HeightAt(spot.X, spot.Y - c);
+        return 1f - 2f * c / MathF.Sqrt(dx * dx + dz * dz + 4f * c * c) <= 0.2f;
+    }
+
+    /// <summary>How many paved half-widths a world position lies from the nearest road's centreline, as the terrain paints it (+∞ where there is no road).</summary>
+    public float RoadSide(float x, float z)
+    {
+        float gx = Math.Clamp((x - Origin.X) / CellSize, 0f, SamplesX - 1);
+        float gz = Math.Clamp((z - Origin.Z) / CellSize, 0f, SamplesZ - 1);
+        int ix = Math.Min((int)gx, SamplesX - 2), iz = Math.Min((int)gz, SamplesZ - 2);
+        float fx = gx - ix, fz = gz - iz;
+        float w00 = (1f - fx) * (1f - fz), w10 = fx * (1f - fz), w01 = (1f - fx) * fz, w11 = fx * fz;
+        var m = RoadMap;
+        float presence = m.Presence(ix, iz) * w00 + m.Presence(ix + 1, iz) * w10 + m.Presence(ix, iz + 1) * w01 + m.Presence(ix + 1, iz + 1) * w11;
+        if (presence < 0.5f) return float.PositiveInfinity;
+        return MathF.Abs(m.Side(ix, iz) * w00 + m.Side(ix + 1, iz) * w10 + m.Side(ix, iz + 1) * w01 + m.Side(ix + 1, iz + 1) * w11);
     }
 
     /// <summary>Sample height at grid indices, clamped to the grid.</summary>
@@ -194,10 +273,11 @@ public sealed class BattleMap
 
     /// <summary>The colour of the sea floor 25 m down and deeper.</summary>
     public static readonly Color32 SeaFloorDeep = new(52, 66, 70);
-    private static readonly Color32 SeaFloorShallow = new(150, 142, 108);
+    private static readonly Color32 SeaFloorShallow = new(178, 168, 128);
     private static readonly Color32 MownGrass = new(112, 142, 72);
     private static readonly Color32 Scree = new(150, 144, 134);
     private static readonly Color32 SnowShade = new(206, 214, 230);
+    private static readonly Color32 RoadDust = new(146, 138, 118);
 
 
     /// <summary>Cells of the field grid, in metres; fields are whole cells of a grid turned a little.</summary>
@@ -230,6 +310,7 @@ public sealed class BattleMap
             c = Color32.Lerp(c, p.ValleyGrass, hollow * 0.8f);
             c = Color32.Lerp(c, p.GrassDry, SmoothStep(p.DryFrom, p.DryFrom + 340f, h + v1 * 120f) * 0.6f);
             if (IsOnAirfield(x, z, -60f)) c = Color32.Lerp(c, MownGrass, 0.8f);
+            float roadSide = MathF.Abs(RoadMap.Side(ix, iz)), road = RoadMap.Presence(ix, iz) * (1f - SmoothStep(2f, 7f, roadSide));
 
             // Fields on low, level farmland clear of the airfields: a patchwork of crops cell by cell.
             float fields = p.FieldShare * Farmland(x, z) * (1f - SmoothStep(0.03f, 0.07f, slope)) * SmoothStep(8f, 20f, above) * (1f - SmoothStep(220f, 320f, h));
@@ -252,7 +333,9 @@ public sealed class BattleMap
             float forest = ForestDensity(x, z) * (1f - SmoothStep(0.12f, 0.24f, slope))
                            * SmoothStep(6f, 20f, above) * (1f - SmoothStep(700f, 860f, h)) * (1f - fields);
             if (IsOnAirfield(x, z, 120f)) forest = 0f;
-            c = Color32.Lerp(c, Color32.Lerp(p.Forest, p.ForestDark, 0.5f + v2 * 0.8f), forest);
+            c = Color32.Lerp(c, Color32.Lerp(p.Forest, p.ForestDark, 0.5f + v2 * 0.8f), forest * (1f - road));
+            // Dust and worn verges along the roads: what shows of them where the terrain paints no road itself (far away, the lowest step).
+            c = Color32.Lerp(c, RoadDust, road * 0.35f);
 
             // Bare rock on steep ground, in bands of warmer and darker strata, with scree at the foot.
             float rock = SmoothStep(0.10f, 0.24f, slope + v2 * 0.04f + SmoothStep(500f, 900f, h) * 0.05f);

@@ -32,6 +32,11 @@ public sealed class BattleMapScenery
 {
     public const int MaxTrees = 3000;
 
+    /// <summary>Trees keep this many paved half-widths from a road's centreline.</summary>
+    public const float ClearOfRoad = 3.6f;
+    /// <summary>Houses keep this many paved half-widths from a road's centreline (those along a street stand about five off it).</summary>
+    public const float HouseClearOfRoad = 3.5f;
+
     /// <summary>Depth of the water trigger boxes below the surface; thick so nothing fast skips through.</summary>
     public const float WaterVolumeDepth = 40f;
 
@@ -255,7 +260,7 @@ public sealed class BattleMapScenery
             {
                 float x = cx + (noise.Hash01(i, j, 10 + k) - 0.5f) * cell * 0.8f;
                 float z = cz + (noise.Hash01(i, j, 20 + k) - 0.5f) * cell * 0.8f;
-                if (!GoodGround(map, x, z, 6f, 680f, 0.16f) || map.IsOnAirfield(x, z, 150f) || NearAny(villages, x, z, 320f)) continue;
+                if (!GoodGround(map, x, z, 6f, 680f, 0.16f) || map.IsOnAirfield(x, z, 150f) || NearAny(villages, x, z, 320f) || map.RoadSide(x, z) < ClearOfRoad) continue;
                 float scale = 0.8f + noise.Hash01(i, j, 30 + k) * 0.7f;
                 all.Add(new Placement(new Vector3(x, map.HeightAt(x, z) - 0.2f, z), noise.Hash01(i, j, 40 + k) * 360f, scale));
             }
@@ -317,10 +322,10 @@ public sealed class BattleMapScenery
         for (int v = 0; v < spots.Length; v++)
         {
             var spot = spots[v];
-            if (!GoodGround(map, spot.X, spot.Y, 3f, 500f, 0.2f) || map.IsOnAirfield(spot.X, spot.Y, 300f)) continue;
+            if (!map.VillageFits(spot)) continue;
             centres.Add(new Vector3(spot.X, map.HeightAt(spot.X, spot.Y), spot.Y));
             // Houses line two crossing streets, turned to face them.
-            float streetYaw = noise.Hash01(v, 0, 1) * 180f;
+            float streetYaw = RoadNetwork.StreetYaw(map.Seed, v);
             for (int k = 0; k < 36; k++)
             {
                 float yaw = streetYaw + (k % 2) * 90f;
@@ -330,7 +335,8 @@ public sealed class BattleMapScenery
                 var along = new Vector2(MathF.Sin(a), MathF.Cos(a));
                 var across = new Vector2(along.Y, -along.X);
                 var p = spot + along * t + across * side;
-                if (!GoodGround(map, p.X, p.Y, 2.5f, 600f, 0.14f)) continue;
+                // Not on the cross street or a road leaving the village.
+                if (!GoodGround(map, p.X, p.Y, 2.5f, 600f, 0.14f) || map.RoadSide(p.X, p.Y) < HouseClearOfRoad) continue;
                 int variant = noise.Hash01(v, k, 4) switch { < 0.55f => 0, < 0.8f => 2, _ => 1 };
                 float ground = MathF.Min(MathF.Min(map.HeightAt(p.X - 4f, p.Y - 4f), map.HeightAt(p.X + 4f, p.Y - 4f)),
                                          MathF.Min(map.HeightAt(p.X - 4f, p.Y + 4f), map.HeightAt(p.X + 4f, p.Y + 4f)));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airvantorix.Content.Units.Ground;
 using Airvantorix.Engine.Rendering;
 
 namespace Airvantorix.Content.Terrain;
@@ -70,11 +71,18 @@ public sealed record MapLayout(
     Vector2 MainRunway, float MainHeading, Vector2 SecondRunway, float SecondHeading,
     float LandHeight, float HillHeight, MountainRange[] Ranges, bool River, Vector2[] Villages, GroundPalette Palette, MapSky Sky)
 {
+    /// <summary>Road loops (world x, z, round and round), besides the streets and links every map gets (see <see cref="RoadNetwork"/>).</summary>
+    public Vector2[][] Roads { get; init; } = [];
+
     /// <summary>The battle map of missions 1 to 20: a temperate coast with a range to the north-east.</summary>
     public static readonly MapLayout Battle = new(
         "BattleMap", 1, 38f, Shoreline.SouthAndWestCoast,
         new(-1200f, -2200f), 25f, new(6300f, -3700f), 95f,
         LandHeight: 70f, HillHeight: 120f, [new(new(-6500f, 8800f), new(9800f, 2600f), 2300f, 1250f)], River: true,
         [new(-4300f, 2500f), new(3300f, -6000f), new(5600f, 1200f), new(-2500f, -6200f)],
-        GroundPalette.Temperate, MapSky.Day);
+        GroundPalette.Temperate, MapSky.Day)
+    {
+        // The convoys drive on these.
+        Roads = [.. BattleMapGround.Routes.Where(r => !r.Sea).Select(r => r.Through.ToArray())],
+    };
 }

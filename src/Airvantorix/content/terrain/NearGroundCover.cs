@@ -69,7 +69,7 @@ public sealed class NearGroundCover : Behaviour
             float cover = 0.12f + 0.88f * map.ForestDensity(x, z);
             if (hash.Hash01(i, j, 3) > cover || map.Farmland(x, z) > 0.5f) continue;
             float h = map.HeightAt(x, z);
-            if (h < map.WaterLevel + 5f || h > 860f || map.IsOnAirfield(x, z, 150f)) continue;
+            if (h < map.WaterLevel + 5f || h > 860f || map.IsOnAirfield(x, z, 150f) || map.RoadSide(x, z) < BattleMapScenery.ClearOfRoad) continue;
             float slope = MathF.Abs(map.HeightAt(x + 8f, z) - h) + MathF.Abs(map.HeightAt(x, z + 8f) - h);
             if (slope > 3.5f) continue;
             float scale = 0.7f + 0.8f * hash.Hash01(i, j, 4);
