@@ -143,17 +143,15 @@ public sealed class BattleMap
     /// the airfields or under the water) and paints them on the samples that stay dry.</summary>
     private TerrainRoads LayRoads()
     {
-        var (map, distance, bed) = Roads.Rasterise(SamplesX, SamplesZ, Origin, CellSize);
-        for (int iz = 0; iz < SamplesZ; iz++)
-        for (int ix = 0; ix < SamplesX; ix++)
+        var (map, near) = Roads.Rasterise(SamplesX, SamplesZ, Origin, CellSize);
+        foreach (var (s, road) in near)
         {
-            int s = iz * SamplesX + ix;
-            if (!float.IsFinite(distance[s])) continue;
+            int ix = s % SamplesX, iz = s / SamplesX;
             float x = Origin.X + ix * CellSize, z = Origin.Z + iz * CellSize;
             float h = Heights[s];
             if (h > WaterLevel + 1.5f && !IsLevelled(x, z))
-                Heights[s] = h + Math.Clamp(bed[s] - h, -MaxRoadCut, MaxRoadCut) * (1f - SmoothStep(6f, 30f, distance[s]));
-            if (Heights[s] < WaterLevel + 0.3f) map.Set(ix, iz, map.Side(ix, iz), 0f);
+                Heights[s] = h + Math.Clamp(road.Bed - h, -MaxRoadCut, MaxRoadCut) * (1f - SmoothStep(6f, 30f, road.Distance));
+            if (Heights[s] < WaterLevel + 0.3f) map.Set(ix, iz, road.Side, 0f);
         }
         return map;
     }
@@ -169,11 +167,16 @@ public sealed class BattleMap
     public bool VillageFits(Vector2 spot)
     {
         float h = HeightAt(spot.X, spot.Y);
-        if (h < WaterLevel + 3f || h > 500f || IsOnAirfield(spot.X, spot.Y, 300f)) return false;
+        return h >= WaterLevel + 3f && h <= 500f && !IsOnAirfield(spot.X, spot.Y, 300f) && SlopeAt(spot.X, spot.Y) <= 0.2f;
+    }
+
+    /// <summary>How steep the ground is at a world position: 1 less the up part of its normal over a cell either way (0 level).</summary>
+    public float SlopeAt(float x, float z)
+    {
         float c = CellSize;
-        float dx = HeightAt(spot.X + c, spot.Y) - HeightAt(spot.X - c, spot.Y);
-        float dz = HeightAt(spot.X, spot.Y + c) - HeightAt(spot.X, spot.Y - c);
-        return 1f - 2f * c / MathF.Sqrt(dx * dx + dz * dz + 4f * c * c) <= 0.2f;
+        float dx = HeightAt(x + c, z) - HeightAt(x - c, z);
+        float dz = HeightAt(x, z + c) - HeightAt(x, z - c);
+        return 1f - 2f * c / MathF.Sqrt(dx * dx + dz * dz + 4f * c * c);
     }
 
     /// <summary>How many paved half-widths a world position lies from the nearest road's centreline, as the terrain paints it (+∞ where there is no road).</summary>

@@ -276,12 +276,7 @@ public sealed class BattleMapScenery
     private static bool GoodGround(BattleMap map, float x, float z, float minAbove, float maxHeight, float maxSlope)
     {
         float h = map.HeightAt(x, z);
-        if (h < map.WaterLevel + minAbove || h > maxHeight) return false;
-        float c = map.CellSize;
-        float dx = map.HeightAt(x + c, z) - map.HeightAt(x - c, z);
-        float dz = map.HeightAt(x, z + c) - map.HeightAt(x, z - c);
-        float slope = 1f - 2f * c / MathF.Sqrt(dx * dx + dz * dz + 4f * c * c);
-        return slope <= maxSlope;
+        return h >= map.WaterLevel + minAbove && h <= maxHeight && map.SlopeAt(x, z) <= maxSlope;
     }
 
     private static bool NearAny(IReadOnlyList<Vector3> points, float x, float z, float radius)

@@ -228,19 +228,18 @@ public sealed class RoadNetwork
         return new Road([.. points], halfWidth, bed, closed);
     }
 
+    /// <summary>The nearest road of a sample: how far from its centreline (metres), to which side (half-widths), its bed height there and how much road the sample holds.</summary>
+    public readonly record struct NearestRoad(float Distance, float Side, float Bed, float Presence);
+
     /// <summary>
-    /// The nearest road of every sample of a grid within <paramref name="reach"/> metres: its side distance
-    /// in half-widths, how far from the centreline in metres, the bed height there, and how much road is
-    /// there (1 within a cell of the centreline, nothing past its open ends or beyond <paramref name="reach"/>).
+    /// The nearest road of every sample of a grid within <paramref name="reach"/> metres of one, by sample
+    /// index (iz · samplesX + ix), and the road map painted from them. Presence is 1 within a cell of the
+    /// centreline and falls to nothing at <paramref name="reach"/> and a cell past a road's open ends.
+    /// Only the few samples near roads are held, not the whole grid.
     /// </summary>
-    public (TerrainRoads Map, float[] Distance, float[] Bed) Rasterise(int samplesX, int samplesZ, Vector3 origin, float cellSize, float reach = 40f)
+    public (TerrainRoads Map, Dictionary<int, NearestRoad> Near) Rasterise(int samplesX, int samplesZ, Vector3 origin, float cellSize, float reach = 40f)
     {
-        var map = new TerrainRoads(samplesX, samplesZ);
-        var distance = new float[samplesX * samplesZ];
-        Array.Fill(distance, float.PositiveInfinity);
-        var bed = new float[samplesX * samplesZ];
-        var side = new float[samplesX * samplesZ];
-        var presence = new float[samplesX * samplesZ];
+        var near = new Dictionary<int, NearestRoad>();
         foreach (var road in Roads)
         {
             var p = road.Points;
@@ -264,22 +263,17 @@ public sealed class RoadNetwork
                     float tc = Math.Clamp(t, 0f, 1f);
                     float d = Vector2.Distance(q, a + ab * tc);
                     int s = iz * samplesX + ix;
-                    if (d >= distance[s] || d > reach) continue;
-                    distance[s] = d;
+                    if (d > reach || (near.TryGetValue(s, out var held) && d >= held.Distance)) continue;
                     float cross = ab.X * (q.Y - a.Y) - ab.Y * (q.X - a.X);
-                    side[s] = (cross >= 0f ? d : -d) / road.HalfWidth;
-                    bed[s] = road.Bed[i] + (road.Bed[i + 1] - road.Bed[i]) * tc;
                     float beyond = openStart && t < 0f ? -t * MathF.Sqrt(lengthSq) : openEnd && t > 1f ? (t - 1f) * MathF.Sqrt(lengthSq) : 0f;
-                    presence[s] = (1f - BattleMap.SmoothStep(cellSize, reach, d)) * (1f - BattleMap.SmoothStep(0f, cellSize, beyond));
+                    near[s] = new NearestRoad(d, (cross >= 0f ? d : -d) / road.HalfWidth, road.Bed[i] + (road.Bed[i + 1] - road.Bed[i]) * tc,
+                                              (1f - BattleMap.SmoothStep(cellSize, reach, d)) * (1f - BattleMap.SmoothStep(0f, cellSize, beyond)));
                 }
             }
         }
-        for (int iz = 0; iz < samplesZ; iz++)
-        for (int ix = 0; ix < samplesX; ix++)
-        {
-            int s = iz * samplesX + ix;
-            if (presence[s] > 0f) map.Set(ix, iz, side[s], presence[s]);
-        }
-        return (map, distance, bed);
+        var map = new TerrainRoads(samplesX, samplesZ);
+        foreach (var (s, n) in near)
+            if (n.Presence > 0f) map.Set(s % samplesX, s / samplesX, n.Side, n.Presence);
+        return (map, near);
     }
 }
