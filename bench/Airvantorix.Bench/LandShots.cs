@@ -77,7 +77,7 @@ public static class LandShots
     {
         Vector3 Ground(float x, float z, float up) => new(x, map.HeightAt(x, z) + up, z);
         // Low along the west road, then looking down it from a kilometre.
-        yield return new("road-low", Ground(-6780f, 900f, 30f), Ground(-6890f, -700f, 0f));
+        yield return new("road-low", Ground(-6822f, 170f, 30f), Ground(-6900f, -1000f, 0f));
         yield return new("road-1km", Ground(-5200f, 3800f, 1000f), Ground(-5400f, 1200f, 0f));
         var v = map.Layout.Villages[0];
         yield return new("village", Ground(v.X + 260f, v.Y - 180f, 45f), Ground(v.X, v.Y, 0f));
