@@ -27,8 +27,9 @@ rt=${RT:-}
 prioritised() { if [ -n "$rt" ]; then chrt -r "$rt" "$@"; else nice -n "$nice" "$@"; fi; }
 postmaster=
 cd "$(dirname "$0")/../.."
-dotnet build -c Release bench/Leaderboard.Bench -v q -nologo >/dev/null
-bench=bench/Leaderboard.Bench/bin/Release/net10.0/Leaderboard.Bench.dll
+# BENCH_DLL runs a build kept elsewhere instead (to compare two builds in the same minutes).
+bench=${BENCH_DLL:-bench/Leaderboard.Bench/bin/Release/net10.0/Leaderboard.Bench.dll}
+[ -n "${BENCH_DLL:-}" ] || dotnet build -c Release bench/Leaderboard.Bench -v q -nologo >/dev/null
 database=()
 if [ "$store" = postgres ]; then
   database=(--postgres "${LEADERBOARD_TEST_PG:?set LEADERBOARD_TEST_PG, see .ci/postgres.sh}")
