@@ -28,7 +28,8 @@ namespace Airvantorix.Bench;
 /// Usage: weapons [--bullets N] [--missiles N] [--warmup S] [--steps N] [--sound]
 ///        weapons --window [--frames N] [--screenshot PATH] [--width W --height H] [--close]
 /// Headless: the physics step and the frame (frame hooks and the drawing pass) measured after the pools
-/// have filled, and the bytes a steady step and frame allocate. Without --sound no audio service runs: the
+/// have filled (the warm-up, a top-up of every pool the fight draws on and a settling run), and the bytes a
+/// steady step and frame allocate. Without --sound no audio service runs: the
 /// audio backends make a voice object for every sound they start, which is the backends' own cost.
 /// --window: the game in a window, uncapped, with the same load; prints the host's frame-rate line and the
 /// processor time per frame. --close brings the drones to 250 m, for pictures of the strikes and blasts.
@@ -73,6 +74,8 @@ public static class WeaponsBench
         }
     }
 
+    private const int SettleSteps = 1500;
+
     private static int Headless(int bullets, int missiles, float warmup, int steps, bool sound)
     {
         var services = new ServiceRegistry();
@@ -114,7 +117,12 @@ public static class WeaponsBench
         int warmSteps = (int)(warmup / scene.Clock.PhysicsStep);
         for (int i = 0; i < warmSteps; i++) Advance(step => { if (step) scene.RunPhysicsStep(); else Frame(); });
 
-        int madeBefore = load.BulletsMade + load.MissilesMade;
+        // Which pool peaks when depends on the order contacts come in; each pool the fight draws on is topped up
+        // by half again of what the warm-up needed, so a later peak is met from the pool rather than by copying,
+        // and the fight runs on for a while before it is measured, so the new copies' first calls are behind it.
+        load.TopUpPools();
+        for (int i = 0; i < SettleSteps; i++) Advance(step => { if (step) scene.RunPhysicsStep(); else Frame(); });
+        int madeBefore = load.CopiesMade;
         measuring = true;
         var stepTimes = new List<double>(steps);
         var frameTimes = new List<double>(steps * 2);
@@ -162,7 +170,7 @@ public static class WeaponsBench
             $"\"step_ms_mean\":{stepTimes.Average():F3},\"step_ms_p99\":{Percentile(stepTimes, 0.99):F3}," +
             $"\"frame_ms_mean\":{frameTimes.Average():F3},\"frame_ms_p99\":{Percentile(frameTimes, 0.99):F3}," +
             $"\"step_bytes\":{stepBytes},\"allocating_steps\":{allocatingSteps},\"frame_bytes\":{frameBytes},\"allocating_frames\":{allocatingFrames}," +
-            $"\"of_which_draw_pass_bytes\":{drawBytes},\"copies_made_while_measured\":{load.BulletsMade + load.MissilesMade - madeBefore}," +
+            $"\"of_which_draw_pass_bytes\":{drawBytes},\"copies_made_while_measured\":{load.CopiesMade - madeBefore}," +
             $"\"bullets_made\":{load.BulletsMade},\"missiles_made\":{load.MissilesMade}}}"));
         scene.Dispose();
         return 0;
@@ -216,10 +224,34 @@ public static class WeaponsBench
 
         public int BulletsInFlight { get; private set; }
         public int MissilesInFlight { get; private set; }
-        public long Hits => Scene.Pool(Content.Weapons.WeaponEffects.ImpactSparks)!.Made;
-        public long Explosions => Scene.Pool(Content.Weapons.WeaponEffects.ExplosionMedium)!.Made + Scene.Pool(Content.Weapons.WeaponEffects.ExplosionLarge)!.Made;
-        public int BulletsMade => _bulletPool.Made;
-        public int MissilesMade => MissileKinds.Sum(k => Scene.Pool(k)!.Made);
+        public long Hits => MadeInFight(Content.Weapons.WeaponEffects.ImpactSparks);
+        public long Explosions => MadeInFight(Content.Weapons.WeaponEffects.ExplosionMedium) + MadeInFight(Content.Weapons.WeaponEffects.ExplosionLarge);
+        public int BulletsMade => MadeInFight(WeaponPaths.Player + "\\" + WeaponPaths.Bullet);
+        public int MissilesMade => MissileKinds.Sum(MadeInFight);
+        private readonly Dictionary<string, int> _toppedUp = [];
+
+        /// <summary>Copies a pool had to make for the fight (not those made ahead by the top-up).</summary>
+        private int MadeInFight(string path) => (Scene.Pool(path)?.Made ?? 0) - _toppedUp.GetValueOrDefault(path);
+        /// <summary>Copies made by every pool the fight draws on: its rounds and missiles and what they leave behind.</summary>
+        public int CopiesMade => PoolsDrawnOn.Sum(MadeInFight);
+
+        private static readonly string[] PoolsDrawnOn =
+        [
+            .. MissileKinds, WeaponPaths.Player + "\\" + WeaponPaths.Bullet,
+            Content.Weapons.WeaponEffects.ExplosionSmall, Content.Weapons.WeaponEffects.ExplosionMedium, Content.Weapons.WeaponEffects.ExplosionLarge,
+            Content.Weapons.WeaponEffects.ImpactSparks, Content.Weapons.WeaponEffects.ImpactGround, Content.Weapons.WeaponEffects.ImpactWater,
+        ];
+
+        public void TopUpPools()
+        {
+            foreach (var path in PoolsDrawnOn)
+                if (Scene.Pool(path) is { } pool)
+                {
+                    int made = pool.Made;
+                    pool.Prewarm(made + Math.Max(8, made / 2));
+                    _toppedUp[path] = pool.Made - made;
+                }
+        }
 
         public static FireFight Add(Scene scene, int bullets, int missiles, bool close = false)
         {

@@ -1,9 +1,9 @@
-using System.Globalization;
 using System.Numerics;
 using Airvantorix.Contracts;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.View;
 
 namespace Airvantorix.Radar;
 
@@ -30,7 +30,7 @@ public sealed class RadarScope
     private const int AttackCircleDashes = 40;
 
     private readonly Radar_X _radar;
-    private readonly char[] _text = new char[24];
+    private readonly TextLine _text = new(24);
     private RadarArt? _art;
 
     // This pass's layout.
@@ -276,19 +276,12 @@ public sealed class RadarScope
     private int LabelSize => Math.Max(10, (int)MathF.Round(_h / 45f));
     private int ScopeLabelSize => Math.Max(9, (int)MathF.Round(_h / 64f));
 
-    /// <summary>The whole metres followed by <paramref name="suffix"/>, with a shadow. A distance changes every frame,
-    /// so it is written into the scope's own buffer and drawn as one line straight through the backend.</summary>
+    /// <summary>The whole metres followed by <paramref name="suffix"/>, with a shadow, from the scope's own buffer
+    /// (a distance changes every frame).</summary>
     private void DistanceLabel(RectF rect, float distance, string suffix, int size, Color32 colour)
     {
-        int whole = (int)MathF.Min(distance, int.MaxValue);
-        if (!whole.TryFormat(_text, out int n, default, CultureInfo.InvariantCulture)) return;
-        int length = Math.Min(_text.Length, n + suffix.Length);
-        suffix.AsSpan(0, length - n).CopyTo(_text.AsSpan(n));
-        var text = new ReadOnlySpan<char>(_text, 0, length);
-        var backend = _layer.Backend;
-        var matrix = _layer.Matrix;
-        backend.DrawText(text, rect.Position + Vector2.One, size, false, rect, matrix, DrawingLayer.Multiply(HudPalette.Shadow, _layer.Color));
-        backend.DrawText(text, rect.Position, size, false, rect, matrix, DrawingLayer.Multiply(colour, _layer.Color));
+        _text.Clear().Append((int)MathF.Min(distance, int.MaxValue)).Append(suffix);
+        _text.DrawShadowed(_layer, rect, new TextStyle(size, colour), HudPalette.Shadow);
     }
 
     // ----- the badge, the sweep and the attack circle -----

@@ -15,8 +15,8 @@ namespace Airvantorix.View;
 /// symbol, the horizon and pitch lines with the scrolling ladder, the pitch and roll read-outs, the velocity cue,
 /// the climb cue and the aim cursor of the joystick-aim scheme. Everything is placed in fractions of the screen and
 /// sized from its height, so it scales with the window and keeps its shapes on any aspect; the pictures are painted
-/// at their size on the screen. Nothing is drawn without the player's jet. A steady frame allocates nothing: a
-/// read-out's text is made again only when its whole number changes.
+/// at their size on the screen. Nothing is drawn without the player's jet. A drawing pass allocates nothing: a
+/// read-out is written into a buffer of its own and drawn from there.
 /// </summary>
 public sealed class HeadUpDisplay : Behaviour
 {
@@ -38,7 +38,7 @@ public sealed class HeadUpDisplay : Behaviour
     private float _lastHeight = float.NaN;
     private bool _climbing;
     private float _cursorAlpha;
-    private readonly CachedNumber _g = new(" <  ", " G "), _height = new("Height : ", " feet  >"),
+    private readonly NumberReadout _g = new(" <  ", " G "), _height = new("Height : ", " feet  >"),
         _pitch = new("", VerticalSuffix), _roll = new("", HorizontalSuffix);
 
     /// <summary>The last pass's texts (for tests and tools).</summary>
@@ -218,6 +218,8 @@ public sealed class HeadUpDisplay : Behaviour
         layer.FillRect(r, ink);
     }
 
+    private static void Text(DrawingLayer layer, RectF r, TextLine text, TextStyle style) => text.DrawShadowed(layer, r, style, HudPalette.Shadow);
+
     private static void Text(DrawingLayer layer, RectF r, string text, TextStyle style)
     {
         layer.Label(new RectF(r.X + 1f, r.Y + 1f, r.Width, r.Height), text, style with { Color = HudPalette.Shadow });
@@ -251,20 +253,22 @@ public sealed class HeadUpDisplay : Behaviour
         }
     }
 
-    /// <summary>A read-out's text, made again only when its number changes.</summary>
-    private sealed class CachedNumber(string prefix, string suffix)
+    /// <summary>A read-out with a whole number between fixed texts, rewritten in its own buffer when the number changes.</summary>
+    private sealed class NumberReadout(string prefix, string suffix)
     {
+        private readonly TextLine _line = new(prefix.Length + 11 + suffix.Length);
         private int _value = int.MinValue;
-        public string Text { get; private set; } = "";
 
-        public string For(int value)
+        public string Text => _line.ToString();
+
+        public TextLine For(int value)
         {
-            if (value != _value)
+            if (value != _value || _value == int.MinValue)
             {
                 _value = value;
-                Text = prefix + value + suffix;
+                _line.Clear().Append(prefix).Append(value).Append(suffix);
             }
-            return Text;
+            return _line;
         }
     }
 }

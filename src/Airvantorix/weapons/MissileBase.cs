@@ -115,7 +115,6 @@ public class MissileBase : Behaviour, IMissile
     protected override void OnCopied(TemplateCopy copy)
     {
         _probe = new ProjectileProbe(Object);
-        _ = NamePrefix;
         // A copy's lists start empty with no room: make it now, not in the middle of a fight.
         _blast.Capacity = BlastCapacity;
         _pushed.Capacity = BlastCapacity;
@@ -464,21 +463,4 @@ public class MissileBase : Behaviour, IMissile
 
     /// <summary>Whether this kind draws the status line of player missiles.</summary>
     public virtual bool HasStatusLine => true;
-
-    private string _namePrefix = "";
-    private string? _prefixOf;
-
-    /// <summary>"name : ", made once per copy (and again only if the name changes).</summary>
-    internal string NamePrefix
-    {
-        get
-        {
-            if (!ReferenceEquals(_prefixOf, missileName))
-            {
-                _namePrefix = missileName + " : ";
-                _prefixOf = missileName;
-            }
-            return _namePrefix;
-        }
-    }
 }

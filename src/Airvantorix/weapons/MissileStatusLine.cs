@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.View;
 
 namespace Airvantorix.Weapons;
 
@@ -29,8 +30,10 @@ public sealed class MissileStatusLine
     public static readonly Color32 LockColor = Color32.Green;
     public static readonly Color32 TextColor = new(236, 240, 246);
 
-    /// <summary>"name : distance m  state - second clock", "miss" in red, "lock" in green inside 250 m. Drawn in
-    /// pieces whose texts are all kept, so a line that changes every frame makes no new text.</summary>
+    private readonly TextLine _line = new();
+
+    /// <summary>"name : distance m  state - second clock", "miss" in red, "lock" in green inside 250 m; written into
+    /// the status line's own buffer, so a line that changes every frame makes no new text.</summary>
     public void Draw(MissileBase missile)
     {
         if (missile.Scene.Services.Get<DrawingLayer>() is not { } layer) return;
@@ -40,29 +43,13 @@ public sealed class MissileStatusLine
         missile.MissileStateTxt = miss ? "miss" : locked ? "lock" : "";
         var colour = miss ? MissColor : locked ? LockColor : TextColor;
         var rect = new RectF(0.75f * w, (missile.tempGUIheight + 0.2f) * h, 0.25f * w, 0.07f * h);
-        var style = new TextStyle((int)(w * 12 * 0.001f), colour);
-        float x = rect.X;
-        Piece(layer, rect, ref x, missile.NamePrefix, style);
-        Piece(layer, rect, ref x, Numbers.Of((int)missile.tempDistance), style);
-        Piece(layer, rect, ref x, miss ? MissMiddle : locked ? LockMiddle : PlainMiddle, style);
-        Piece(layer, rect, ref x, Numbers.Of((int)missile.timerMove), style);
+        _line.Clear().Append(missile.missileName).Append(" : ").Append((int)missile.tempDistance)
+            .Append(miss ? MissMiddle : locked ? LockMiddle : PlainMiddle).Append((int)missile.timerMove);
+        _line.Draw(layer, rect, new TextStyle((int)(w * 12 * 0.001f), colour));
     }
+
+    /// <summary>The last line drawn (for tests and tools).</summary>
+    public string LastLine => _line.ToString();
 
     private const string PlainMiddle = " m   - second ", LockMiddle = " m  lock - second ", MissMiddle = " m  miss - second ";
-
-    private static void Piece(DrawingLayer layer, RectF line, ref float x, string text, TextStyle style)
-    {
-        layer.Label(new RectF(x, line.Y, MathF.Max(0f, line.XMax - x), line.Height), text, style);
-        x += layer.MeasureText(text, style).X;
-    }
-
-    /// <summary>Whole numbers as text, each made the first time it is shown.</summary>
-    private static class Numbers
-    {
-        private static readonly string?[] Made = new string?[10000];
-
-        public static string Of(int n) =>
-            n is >= 0 and < 10000 ? Made[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
 }

@@ -112,10 +112,11 @@ public static class Messages
         return any;
     }
 
-    /// <summary>Calls a parameterless method of a behaviour by name, public or not (its own delayed self-calls).</summary>
-    internal static void CallByName(Behaviour b, string name)
+    /// <summary>Runs a behaviour's own delayed self-call through the receiver found for its type when it was scheduled
+    /// (none: the method does not exist, which is logged once).</summary>
+    internal static void CallByName(Behaviour b, string name, Func<Behaviour, IEnumerator?>? receive)
     {
-        if (Receivers.Parameterless(b.GetType(), name, publicOnly: false) is not { } receive)
+        if (receive is null)
         {
             if (Log.FirstFailure(b.GetType(), name, typeof(MissingMethodException)))
                 Log.Write($"delayed call {b.GetType().Name}.{name}: no such method");

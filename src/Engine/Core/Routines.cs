@@ -41,6 +41,8 @@ public sealed class RoutineRunner
     {
         public Behaviour Owner;
         public string Method;
+        /// <summary>The receiving method, found when the call is scheduled: the first call due deep in a fight finds it ready.</summary>
+        public Func<Behaviour, IEnumerator?>? Receive;
         public double DueAt;
         public long Sequence;
         public bool Cancelled;
@@ -75,6 +77,7 @@ public sealed class RoutineRunner
         {
             Owner = owner,
             Method = method,
+            Receive = Receivers.Parameterless(owner.GetType(), method, publicOnly: false),
             DueAt = _scene.Clock.Time + GameClock.Seconds(Math.Max(0f, delaySeconds)),
             Sequence = _callSequence++,
         });
@@ -146,7 +149,7 @@ public sealed class RoutineRunner
                 if (c.Cancelled || c.Owner.IsDestroyed || c.Owner.Object.IsDestroyed) continue;
                 // A delayed call on an inactive object is dropped, as a disabled component would not run it.
                 if (!c.Owner.Object.ActiveInHierarchy) continue;
-                Messages.CallByName(c.Owner, c.Method);
+                Messages.CallByName(c.Owner, c.Method, c.Receive);
             }
             _dueCalls.Clear();
         }

@@ -120,6 +120,8 @@ public sealed class ObjectPool
             _scene.Destroy(entry.Root);
         }
         Made++;
+        // Room for every copy made, so giving one back never grows the free list in the middle of a fight.
+        _free.EnsureCapacity(Made);
         return _scene.InstantiatePooled(this, position, rotation, parent);
     }
 
@@ -141,6 +143,7 @@ public sealed class ObjectPool
     /// takes of a fight cost no copying.</summary>
     public void Prewarm(int count)
     {
+        _free.EnsureCapacity(count);
         while (Made < count)
         {
             Made++;

@@ -5,6 +5,7 @@ using Airvantorix.Engine.Rendering;
 using Airvantorix.Radar;
 using Airvantorix.Tests.Aircraft;
 using Airvantorix.View;
+using Airvantorix.Testing;
 
 namespace Airvantorix.Tests.View;
 
@@ -117,7 +118,7 @@ public sealed class HeadUpDisplayTests
     }
 
     [Fact]
-    public void A_drawing_pass_of_an_unchanged_flight_allocates_nothing()
+    public void A_drawing_pass_allocates_nothing_while_every_read_out_changes()
     {
         var layer = new DrawingLayer(new NullDrawBackend());
         using var rig = JetRig.Create(content: s =>
@@ -126,16 +127,21 @@ public sealed class HeadUpDisplayTests
             s.CreateObject(HeadUpDisplay.ObjectName).AddBehaviour<HeadUpDisplay>();
         });
         rig.Step(3);
-        void Pass()
+        int pass = 0;
+        void Passes()
         {
-            layer.BeginPass(1280, 720);
-            rig.Scene.RunDrawPass();
-            layer.EndPass();
+            // A new height, pitch and bank every pass: no read-out shows a number it has shown before.
+            for (int i = 0; i < 40; i++, pass++)
+            {
+                rig.JetObject.Position = new Vector3(0f, 300f + 7f * pass, 0f);
+                rig.JetObject.Rotation = Rotations.FromEuler(-1f - 0.5f * pass, 0f, 1f + 0.5f * pass);
+                layer.BeginPass(1280, 720);
+                rig.Scene.RunDrawPass();
+                layer.EndPass();
+            }
         }
-        for (int i = 0; i < 30; i++) Pass();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) Pass();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Passes();
+        Assert.Equal(0, Allocations.Of(Passes));
     }
 
     [Fact]

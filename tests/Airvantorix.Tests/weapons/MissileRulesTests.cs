@@ -173,14 +173,15 @@ public class MissileRulesTests
         Assert.Contains(lines, l => l.Text.Contains(" m  miss - second") && l.First.Color == MissileStatusLine.MissColor);
 
         // A line whose distance changes every pass (on a backend that keeps nothing) makes no new text,
-        // once each number has been shown.
+        // even for numbers it has never shown.
         var quiet = new DrawingLayer(new NullDrawBackend());
         rig.Scene.Services.Add(quiet);
+        int pass = 0;
         void Passes()
         {
-            for (int i = 0; i < 20; i++)
+            for (int i = 0; i < 20; i++, pass++)
             {
-                first.tempDistance = 200f + i;
+                first.tempDistance = 200f + 13f * pass;
                 quiet.BeginPass(1280, 720);
                 rig.Scene.RunDrawPass();
                 quiet.EndPass();

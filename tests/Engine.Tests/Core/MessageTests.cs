@@ -160,4 +160,45 @@ public class MessageCostTests
 }
 
 [CollectionDefinition("log", DisableParallelization = true)]
+public class FirstDelayedCallTests
+{
+    private sealed class Fuse : Behaviour
+    {
+        public int Burnt;
+        private void Burn() => Burnt++;
+    }
+
+    private sealed class Spark : Behaviour
+    {
+        private void Go() { }
+    }
+
+    [Fact]
+    public void A_delayed_self_call_due_for_the_first_time_allocates_nothing_when_it_comes_due()
+    {
+        var scene = new Scene(1, "t");
+        var spark = scene.CreateObject("spark").AddBehaviour<Spark>();
+        var fuse = scene.CreateObject("fuse").AddBehaviour<Fuse>();
+        scene.FinishLoading();
+        // The scene has run and other calls have come due, so its lists have room, as in a running scene.
+        for (int i = 0; i < 10; i++)
+        {
+            spark.Invoke("Go", 0.02f);
+            scene.RunPhysicsStep();
+            scene.RunFrame(0.02);
+        }
+        // Burn has never been called: its method is looked up now, while scheduling, not when it is due.
+        fuse.Invoke("Burn", 0.5f);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                scene.RunPhysicsStep();
+                scene.RunFrame(0.02);
+            }
+        }));
+        Assert.Equal(1, fuse.Burnt);
+    }
+}
+
 public class LogCollection;

@@ -278,4 +278,21 @@ public class TemplateTests
         }));
         Assert.InRange(pool.Made, 25, 27);
     }
+
+    [Fact]
+    public void Giving_back_more_copies_at_once_than_ever_before_allocates_nothing()
+    {
+        var scene = new Scene(1, "t");
+        scene.Templates.Register("Effects\\Spark", root => root.AddBehaviour<Round>());
+        scene.FinishLoading();
+        var pool = scene.Pool("Effects\\Spark")!;
+        var taken = new List<SceneObject>(100);
+        for (int i = 0; i < 100; i++) taken.Add(pool.Take(Vector3.Zero, Quaternion.Identity));
+        // All hundred in the free list together for the first time.
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < taken.Count; i++) pool.Release(taken[i]);
+        }));
+        Assert.Equal(100, pool.Available);
+    }
 }
