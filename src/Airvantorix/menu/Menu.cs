@@ -41,6 +41,8 @@ public sealed class Menu : Behaviour
     public TextLabel? Text_Degrees, Text_SKills, Text_BestScore, text_AppVersin, text_AirForceName, Text_Score, text_warnings;
     public TextInput? InputField_YourName, InputField_YourEmail;
     public Toggle? Toggle_Notifications, Toggle_Sound, Toggle_Music, Toggle_Vsync;
+    /// <summary>The scene's sound manager, which plays the menu's music.</summary>
+    public Audio.SoundManager? music;
     public Texture?[] jetArms = new Texture?[MenuTables.Jets.Count];
     public Image? Image_jetArm, Image_Degrees;
     public readonly List<SceneObject> missionBtns = [];
@@ -134,7 +136,6 @@ public sealed class Menu : Behaviour
         BindToggle(Toggle_Sound, Setting.Sounds == 1, Sounds_Change);
         ApplySound();
         BindToggle(Toggle_Music, Setting.Music == 1, Music_Change);
-        if (Setting.Music != 1 && Obj(MenuNames.MusicSource)?.GetBehaviour<AudioSource>() is { } music) { music.Stop(); music.Clip = null; }
         BindToggle(Toggle_Vsync, Setting.Vsync == 1, Vsync_Change);
         commentToUs_btn?.Object.SetActive(Setting.CommentToUs == 0);
 
@@ -498,8 +499,12 @@ public sealed class Menu : Behaviour
         if (Scene.Services.Get<AudioSystem>() is { } audio) audio.Paused = Setting.Sounds != 1;
     }
 
-    /// <summary>Music follows the option from the next scene on.</summary>
-    public void Music_Change() => Setting.Music = Toggle_Music?.IsOn == true ? 1 : 0;
+    /// <summary>Switching music off silences the menu's track at once; switched on, it plays from the next scene on.</summary>
+    public void Music_Change()
+    {
+        Setting.Music = Toggle_Music?.IsOn == true ? 1 : 0;
+        if (Setting.Music != 1) music?.Output?.Stop();
+    }
 
     /// <summary>The window waits for the display's refresh from the next start of the game.</summary>
     public void Vsync_Change() => Setting.Vsync = Toggle_Vsync?.IsOn == true ? 1 : 0;

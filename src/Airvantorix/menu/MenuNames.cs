@@ -34,5 +34,4 @@ public static class MenuNames
     public const string PanelBuyEq = "Panel_buyEq", PanelBuyWeapons = "Panel_buyWeapons", PanelBuyEs = "Panel_buyEs";
     public const string TabEq = "tabEq_btn", TabWeapons = "tabWeapons_btn", TabEs = "tabEs_btn";
     public const string TextGoldsState = "Text_goldsState";
-    public const string MusicSource = "MenuMusic";
 }

@@ -5,6 +5,7 @@ using Airvantorix.Aircraft.Controls;
 using Airvantorix.Ambient;
 using Airvantorix.Options;
 using Airvantorix.Content.Pictures;
+using Airvantorix.Content.Sounds;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Drawing;
@@ -48,13 +49,16 @@ public static class MenuScene
 
         var setting = scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
         scene.CreateObject(nameof(GamePlay)).AddBehaviour<GamePlay>();
+        // The menu's music is the same manager the missions use: it finds the settings store and plays the
+        // background track only with music on.
+        var music = SceneSounds.AddSoundManager(scene);
 
         var controller = scene.CreateObject(ControllerName);
         controller.AddBehaviour(new AudioSource { IgnorePause = false });
         var menu = controller.AddBehaviour(new Menu
         {
             mainMenu_fx = MenuSounds.Click, missionSelect_fx = MenuSounds.MissionPick,
-            jetSelect_fx = MenuSounds.JetChange, loadingGame_fx = MenuSounds.Loading,
+            jetSelect_fx = MenuSounds.JetChange, loadingGame_fx = MenuSounds.Loading, music = music,
         });
 
         BuildStage(scene, menu);

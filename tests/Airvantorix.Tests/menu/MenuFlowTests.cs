@@ -1,3 +1,5 @@
+using Airvantorix.Content.Sounds;
+using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Widgets;
 using Airvantorix.Menu;
@@ -40,5 +42,25 @@ public sealed class MenuFlowTests : IDisposable
         rig.Tap(Key.Escape);
         Assert.True(rig.Shown(MenuNames.CanvasMain));
         Assert.False(rig.Shown(MenuNames.CanvasMissions));
+    }
+
+    [Fact]
+    public void The_menu_plays_its_music_and_switching_music_off_in_the_options_silences_it_at_once()
+    {
+        using var rig = new MenuRig(_data.Folder);
+        var track = rig.Audio.Events.Single(e => e.Kind == AudioEventKind.Play && e.Clip == GameMusic.BackgroundTrack.Name);
+        Assert.True(rig.Audio.IsAlive(track.Voice));
+
+        rig.Click(MenuNames.OptionsButton);
+        rig.Click(MenuNames.ToggleMusic);
+        Assert.Equal(0, rig.Setting.Music);
+        Assert.False(rig.Audio.IsAlive(track.Voice));
+    }
+
+    [Fact]
+    public void With_music_off_in_the_store_the_menu_opens_silent()
+    {
+        using var rig = new MenuRig(_data.Folder, s => s.Int("Music", 0));
+        Assert.DoesNotContain(rig.Audio.Events, e => e.Kind == AudioEventKind.Play && e.Clip == GameMusic.BackgroundTrack.Name);
     }
 }

@@ -59,6 +59,8 @@ internal sealed class MenuRig : IDisposable
     public const string ClosedPort = "http://127.0.0.1:9/";
 
     public HandInput Hand { get; } = new();
+    /// <summary>What the game played, as the silent backend records it.</summary>
+    public Engine.Audio.SilentAudioBackend Audio { get; } = new();
     public GameRig Game { get; }
     public string DataDir { get; }
 
@@ -78,7 +80,7 @@ internal sealed class MenuRig : IDisposable
             prefs.Flush();
         }
         Game = GameRig.Start(new LaunchOptions { Headless = true, Scene = 0, DataDir = dataDir },
-            HostBackends.Headless() with { Input = Hand });
+            HostBackends.Headless() with { Input = Hand, Audio = Audio });
         if (!loadScenes) Game.Scene.Services.Add(new SceneLoader(_ => { }));
         RunFrames(2);
     }
