@@ -33,6 +33,7 @@ public static class BattleMapScene
         new(() => { var map = new BattleMap(); return (map, new BattleMapScenery(map)); });
 
     public static BattleMap Map => Content.Value.Map;
+    public static BattleMapScenery Scenery => Content.Value.Scenery;
 
     /// <summary>The battle map; <paramref name="withMission"/> false leaves out the mission's flow, spawner and
     /// air route (a stage that places its own units).</summary>
@@ -74,6 +75,8 @@ public static class MapScene
         AirBaseServices.Build(scene, map.MainRunway);
         AddScatteredScenery(scene, map, scenery);
         AddClouds(scene, map);
+        Ambient.MapAmbience.AddTo(scene, map.Layout, map.Runways,
+            [.. scenery.Towers.Select(t => t.Position + Vector3.UnitY * (BattleMapScenery.TowerMastTop + 0.5f))], scenery.Villages);
         // The roads, sea lanes and fixed sites of the ground units are laid out for the battle map.
         if (index == BattleMapScene.Index) GroundUnits.AddTo(scene, map);
         scene.CreateObject(SceneNames.MiddleOfTerrain, map.MiddleOfTerrain, Quaternion.Identity);

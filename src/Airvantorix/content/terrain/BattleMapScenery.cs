@@ -212,6 +212,9 @@ public sealed class BattleMapScenery
 
     private static float Yaw(Vector3 dir) => MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
 
+    /// <summary>Height of the control tower's mast tip over the tower's foot.</summary>
+    public const float TowerMastTop = 27f;
+
     private static MeshData BuildTower()
     {
         var m = new MeshData();
@@ -219,7 +222,7 @@ public sealed class BattleMapScenery
         SceneryShapes.Box(m, new Vector3(-3f, -1f, -3f), new Vector3(3f, 18f, 3f), concrete);
         SceneryShapes.Box(m, new Vector3(-4.5f, 18f, -4.5f), new Vector3(4.5f, 22f, 4.5f), new Color32(40, 62, 84), new Color32(40, 62, 84), bottom: true);
         SceneryShapes.Box(m, new Vector3(-5f, 22f, -5f), new Vector3(5f, 22.6f, 5f), concrete, null, bottom: true);
-        SceneryShapes.Box(m, new Vector3(-0.15f, 22.6f, -0.15f), new Vector3(0.15f, 27f, 0.15f), new Color32(200, 40, 36));
+        SceneryShapes.Box(m, new Vector3(-0.15f, 22.6f, -0.15f), new Vector3(0.15f, TowerMastTop, 0.15f), new Color32(200, 40, 36));
         // A low operations block at the tower's foot.
         SceneryShapes.Box(m, new Vector3(3f, -1f, -6f), new Vector3(15f, 5f, 6f), new Color32(176, 172, 160), new Color32(110, 110, 108));
         return m;
