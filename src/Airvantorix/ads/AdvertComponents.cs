@@ -110,9 +110,13 @@ public sealed class RewardedAdsButton : Behaviour, IAdvertListener
         if (Service is null || !Service.IsReady(myPlacementId)) return;
         Service.Show(myPlacementId);
         var setting = GameSetting.Instance;
-        setting.ReAdds = 1;
-        setting.ReAddsTemp = setting.LevelNum;
-        OnAdsDidFinish(myPlacementId, ShowResult.Finished);
+        // The mark that the reward was taken and the reward itself reach the disk together.
+        setting.WriteTogether(() =>
+        {
+            setting.ReAdds = 1;
+            setting.ReAddsTemp = setting.LevelNum;
+            OnAdsDidFinish(myPlacementId, ShowResult.Finished);
+        });
     }
 
     public void OnAdsReady(string placementId)

@@ -99,8 +99,11 @@ public sealed class InAppStore : Behaviour
         bool bought = false;
         if (Setting.Gold >= item.Price)
         {
-            item.Grant(Setting);
-            Setting.Gold -= item.Price;
+            Setting.WriteTogether(() =>
+            {
+                item.Grant(Setting);
+                Setting.Gold -= item.Price;
+            });
             Click_Fx(buy_fx);
             buysState();
             bought = true;
@@ -142,8 +145,11 @@ public sealed class InAppStore : Behaviour
         bool bought = false;
         if (Setting.Gold > jet.Price - 1)
         {
-            unlock(Setting);
-            Setting.Gold -= jet.Price;
+            Setting.WriteTogether(() =>
+            {
+                unlock(Setting);
+                Setting.Gold -= jet.Price;
+            });
             menu?.jetLockOrUnlock();
             Click_Fx(buy_fx);
             bought = true;

@@ -138,16 +138,20 @@ public abstract class LeaderboardClient : Behaviour
             if (!TryCount(row, "gold", out int gold) || !TryCount(row, "ban", out int ban) || ban > 1) return;
             int purch = 0;
             if (FormDialect && !TryCount(row, "purchcoins", out purch)) return;
-            if (gold > 0) Setting.Gold = GameSetting.Saturated((long)Setting.Gold + gold);
-            // Purchase coins are a running total: only what it grew by since the last fetch is paid.
-            if (FormDialect && Setting.PurchCoins < purch)
+            // One flush for the row: a total stored without the gold it paid would lose that gold for good.
+            Setting.WriteTogether(() =>
             {
-                long increase = (long)purch - Setting.PurchCoins;
-                Setting.PurchCoins = purch;
-                Setting.Gold = GameSetting.Saturated(Setting.Gold + increase);
-            }
-            if (Setting.DBT != ban) Setting.DBT = ban;
-            if (FormDialect && Setting.DBT == 1 && Setting.BestScore != 0) Setting.BestScore = 0;
+                if (gold > 0) Setting.Gold = GameSetting.Saturated((long)Setting.Gold + gold);
+                // Purchase coins are a running total: only what it grew by since the last fetch is paid.
+                if (FormDialect && Setting.PurchCoins < purch)
+                {
+                    long increase = (long)purch - Setting.PurchCoins;
+                    Setting.PurchCoins = purch;
+                    Setting.Gold = GameSetting.Saturated(Setting.Gold + increase);
+                }
+                if (Setting.DBT != ban) Setting.DBT = ban;
+                if (FormDialect && Setting.DBT == 1 && Setting.BestScore != 0) Setting.BestScore = 0;
+            });
         }
     }
 

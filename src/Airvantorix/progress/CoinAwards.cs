@@ -45,8 +45,12 @@ public static class CoinAwards
         ArgumentNullException.ThrowIfNull(setting);
         var award = Due(setting.WinAwards, setting.BestScore);
         if (award is null) return null;
-        setting.WinAwards = award.NextStep;
-        Pay(setting, award.Coins, award.NextStep.ToString(CultureInfo.InvariantCulture));
+        // The step and its coins in one flush: a step stored without its coins would never be paid.
+        setting.WriteTogether(() =>
+        {
+            setting.WinAwards = award.NextStep;
+            Pay(setting, award.Coins, award.NextStep.ToString(CultureInfo.InvariantCulture));
+        });
         return award;
     }
 

@@ -102,7 +102,8 @@ public sealed partial class GameSetting
         Object?.Scene.Events.Record(EventTypes.Score, destroyed, by, added);
         try
         {
-            ScoreStep(points, added);
+            // A win writes the banked gold, the opened mission and the career score: all of them or none.
+            WriteTogether(() => ScoreStep(points, added));
         }
         catch (Exception e)
         {
@@ -202,9 +203,12 @@ public sealed partial class GameSetting
     /// <summary>Turns the whole gold balance into career score at five points a coin.</summary>
     public void ConvertGoldToBestScore()
     {
-        int gold = Gold;
-        BestScore = Saturated(BestScore + 5L * gold);
-        Gold = 0;
+        WriteTogether(() =>
+        {
+            int gold = Gold;
+            BestScore = Saturated(BestScore + 5L * gold);
+            Gold = 0;
+        });
     }
 
     /// <summary>A sum kept within 32 bits: a total at the limit stays there instead of wrapping to a negative one.</summary>

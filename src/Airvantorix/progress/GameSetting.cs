@@ -93,7 +93,32 @@ public sealed partial class GameSetting : Behaviour
 
     private void Stored(StoredKey key)
     {
-        if (key.Flush) Store.Flush();
+        if (!key.Flush) return;
+        if (_together > 0) _flushHeld = true;
+        else Store.Flush();
+    }
+
+    private int _together;
+    private bool _flushHeld;
+
+    /// <summary>
+    /// Runs writes that only make sense together — a purchase's item and its price, a credit and the total it
+    /// was counted against, a win's gold and score — and puts them on the disk in one flush at the end, so a
+    /// game killed half-way keeps all of them or none. Scopes may nest; the outermost one flushes.
+    /// </summary>
+    public void WriteTogether(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        _together++;
+        try { writes(); }
+        finally
+        {
+            if (--_together == 0 && _flushHeld)
+            {
+                _flushHeld = false;
+                Store.Flush();
+            }
+        }
     }
 
     // ----- options -----

@@ -35,8 +35,10 @@ public sealed class ScoreStoreFileTests : IDisposable
         WriteFile("""{ "LevelNum": 5, "LastUnLockLevel": 5, "sc": 40, "LastScoreCurrent": 235.0 }""");
         var (setting, store) = Mission();
 
+        int before = store.WriteCount;
         setting.ScoreCurrent = 400;
 
+        Assert.Equal(before + 1, store.WriteCount);   // all of the win or none of it, were the game killed
         var file = OnDisk();
         Assert.Equal(365, file.GetProperty("sc").GetInt32());
         Assert.Equal(6, file.GetProperty("LastUnLockLevel").GetInt32());
