@@ -2,7 +2,9 @@ using Airvantorix.Engine.RaylibBackend.Audio;
 using Airvantorix.Engine.RaylibBackend.Drawing;
 using Airvantorix.Engine.RaylibBackend.Input;
 using Airvantorix.Engine.RaylibBackend.Window;
+using Airvantorix.Engine.Device;
 using Airvantorix.Launch;
+using Airvantorix.Progress;
 
 namespace Airvantorix.Desktop;
 
@@ -20,15 +22,29 @@ public static class WindowedRun
             ScreenSleep = new DesktopScreenSleepGuard(),
         };
         using var session = GameSession.Open(options, backends);
+        var prefs = session.Boot.Preferences;
+        // The window the player chose in the options, unless the command line asks for another.
+        bool chosen = options is { Width: DesktopOptions.DefaultWidth, Height: DesktopOptions.DefaultHeight }
+            && prefs.GetInt(ProgressKeys.WindowWidth.Key, 0) >= 320 && prefs.GetInt(ProgressKeys.WindowHeight.Key, 0) >= 240;
         using var host = new DesktopHost(session.Frame, new DesktopOptions
         {
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
+            Width = chosen ? prefs.GetInt(ProgressKeys.WindowWidth.Key, 0) : options.Width,
+            Height = chosen ? prefs.GetInt(ProgressKeys.WindowHeight.Key, 0) : options.Height,
+            Fullscreen = options.Fullscreen || prefs.GetInt(ProgressKeys.Fullscreen.Key, 0) == 1,
             Frames = options.Frames ?? 0,
             ScreenshotPath = options.Screenshot,
             TargetFps = options.MaxFps ?? DesktopOptions.DefaultTargetFps,
+            // Multisampling is chosen when the window opens; the options say it applies from the next start.
+            Msaa = prefs.GetInt(ProgressKeys.AntiAliazing.Key, 0) > 0,
+            VSync = prefs.GetInt(ProgressKeys.Vsync.Key, 0) == 1,
         }, draw2D);
+        // The menu reaches the window through the engine's contract; the options show what really draws.
+        session.Boot.Services.Add<IGameWindow>(host.Window);
+        if (session.Boot.Services.Get<IDeviceInfo>() is DeviceInfo device)
+        {
+            device.GraphicsDeviceName = host.Window.Renderer;
+            device.GraphicsInterface = host.Window.GraphicsInterface;
+        }
         session.Start();
 
         var result = host.Run();

@@ -506,8 +506,12 @@ public sealed class Menu : Behaviour
         if (Setting.Music != 1) music?.Output?.Stop();
     }
 
-    /// <summary>The window waits for the display's refresh from the next start of the game.</summary>
-    public void Vsync_Change() => Setting.Vsync = Toggle_Vsync?.IsOn == true ? 1 : 0;
+    /// <summary>The window waits for the display's refresh from the next frame on.</summary>
+    public void Vsync_Change()
+    {
+        Setting.Vsync = Toggle_Vsync?.IsOn == true ? 1 : 0;
+        Scene.Services.Get<IGameWindow>()?.SetVSync(Setting.Vsync == 1);
+    }
 
     public void EQ_Panel() => ShowTab(Panel_buyEq);
     public void WP_Panel() => ShowTab(Panel_buyWeapons);

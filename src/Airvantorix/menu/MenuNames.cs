@@ -28,6 +28,7 @@ public static class MenuNames
 
     public const string InputYourName = "InputField_YourName", InputYourEmail = "InputField_YourEmail";
     public const string ToggleNotifications = "Toggle_Notifications", ToggleSound = "Toggle_Sound", ToggleMusic = "Toggle_Music", ToggleVsync = "Toggle_Vsync";
+    public const string DropdownWindowSize = "Dropdown_WindowSize", ToggleFullscreen = "Toggle_Fullscreen";
     public const string ImageJetArm = "Image_jetArm", ImageDegrees = "Image_Degrees";
     public const string LockedJetImage = "LockedJet_image", TextJetValue = "Text_JetValue", JetNameText = "jetName_txt";
     public const string LoadingSlider = "Loading_Slider", LoadingText = "Loading_txt", OperationText = "operation_Text";

@@ -304,9 +304,13 @@ public static class MenuScene
         scene.CreateObject(GameSetting.SceneNames.DropdownAA, screen).AddBehaviour(new Dropdown { Anchor = R(0.20f, 0.33f, 0.17f, 0.05f), FontSize = 16 });
         Label(scene, screen, "Flag_Name", R(0.06f, 0.40f, 0.14f, 0.05f), "Flag", 17);
         scene.CreateObject(GameSetting.SceneNames.DropdownCountryName, screen).AddBehaviour(new Dropdown { Anchor = R(0.20f, 0.40f, 0.17f, 0.05f), FontSize = 16 });
-        Label(scene, screen, "Device_Head", R(0.06f, 0.49f, 0.4f, 0.05f), "THIS MACHINE", 16, colour: Quiet, bold: true);
-        var api = Label(scene, screen, GameSetting.SceneNames.TextGetAPI, R(0.06f, 0.54f, 0.40f, 0.3f), "", 14, TextAlignment.UpperLeft, Quiet);
-        _ = api;
+        Label(scene, screen, "AA_When", R(0.38f, 0.33f, 0.09f, 0.05f), "next start", 12, colour: Quiet);
+        Label(scene, screen, "Window_Name", R(0.06f, 0.47f, 0.14f, 0.05f), "Window", 17);
+        var size = scene.CreateObject(MenuNames.DropdownWindowSize, screen).AddBehaviour(new Dropdown { Anchor = R(0.20f, 0.47f, 0.17f, 0.05f), FontSize = 16 });
+        var fullscreen = scene.CreateObject(MenuNames.ToggleFullscreen, screen).AddBehaviour(new Toggle { Anchor = R(0.06f, 0.535f, 0.31f, 0.05f), Caption = "Fullscreen", FontSize = 17 });
+        scene.CreateObject("WindowOptions", screen).AddBehaviour(new WindowOptions { Size = size, Fullscreen = fullscreen });
+        Label(scene, screen, "Device_Head", R(0.06f, 0.61f, 0.4f, 0.05f), "THIS MACHINE", 16, colour: Quiet, bold: true);
+        Label(scene, screen, GameSetting.SceneNames.TextGetAPI, R(0.06f, 0.66f, 0.40f, 0.24f), "", 14, TextAlignment.UpperLeft, Quiet);
 
         Label(scene, screen, "Play_Head", R(0.54f, 0.2f, 0.4f, 0.05f), "CONTROLS", 16, colour: Quiet, bold: true);
         Label(scene, screen, "Scheme_Name", R(0.54f, 0.26f, 0.14f, 0.05f), "Scheme", 17);
@@ -314,7 +318,7 @@ public static class MenuScene
         Button(scene, screen, MenuNames.ControlsButton, R(0.54f, 0.33f, 0.34f, 0.06f), "KEYS, BUTTONS AND AXES", 16);
         Label(scene, screen, "Sound_Head", R(0.54f, 0.43f, 0.4f, 0.05f), "SOUND AND MORE", 16, colour: Quiet, bold: true);
         string[] toggles = [MenuNames.ToggleSound, MenuNames.ToggleMusic, MenuNames.ToggleNotifications, MenuNames.ToggleVsync];
-        string[] captions = ["Sound", "Music", "Notifications", "Wait for the display's refresh (next start)"];
+        string[] captions = ["Sound", "Music", "Notifications", "Wait for the display's refresh"];
         for (int i = 0; i < toggles.Length; i++)
             scene.CreateObject(toggles[i], screen).AddBehaviour(new Toggle { Anchor = R(0.54f, 0.49f + i * 0.07f, 0.40f, 0.05f), Caption = captions[i], FontSize = 17 });
     }

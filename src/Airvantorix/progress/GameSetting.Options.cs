@@ -1,3 +1,4 @@
+using Airvantorix.Engine.Device;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Diagnostics;
@@ -27,6 +28,8 @@ public sealed partial class GameSetting
             if (Scene.Services.Get<AudioSystem>() is { } audio) audio.Paused = Sounds != 1;
         }
         catch (Exception e) { Log.WriteOnce("gamesetting-sound", $"GameSetting: the sound option was not applied ({e.Message})."); }
+
+        Scene.Services.Get<IGameWindow>()?.SetVSync(Vsync == 1);
     }
 
     /// <summary>

@@ -138,6 +138,9 @@ public sealed partial class GameSetting : Behaviour
     public int Sounds { get => ReadInt(ProgressKeys.Sounds); set => WriteInt(ProgressKeys.Sounds, value); }
     public int Music { get => ReadInt(ProgressKeys.Music); set => WriteInt(ProgressKeys.Music, value); }
     public int Vsync { get => ReadInt(ProgressKeys.Vsync); set => WriteInt(ProgressKeys.Vsync, value); }
+    public int WindowWidth { get => ReadInt(ProgressKeys.WindowWidth); set => WriteInt(ProgressKeys.WindowWidth, value); }
+    public int WindowHeight { get => ReadInt(ProgressKeys.WindowHeight); set => WriteInt(ProgressKeys.WindowHeight, value); }
+    public int Fullscreen { get => ReadInt(ProgressKeys.Fullscreen); set => WriteInt(ProgressKeys.Fullscreen, value); }
 
     // ----- progress -----
 

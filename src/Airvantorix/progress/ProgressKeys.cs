@@ -18,6 +18,10 @@ public static class ProgressKeys
     public static readonly StoredKey Sounds = StoredKey.Int("Sounds", 1);
     public static readonly StoredKey Music = StoredKey.Int("Music", 1);
     public static readonly StoredKey Vsync = StoredKey.Int("Vsync");
+    /// <summary>The window the player chose in the options (0: never chosen; the command line's size stands).</summary>
+    public static readonly StoredKey WindowWidth = StoredKey.Int("WindowWidth");
+    public static readonly StoredKey WindowHeight = StoredKey.Int("WindowHeight");
+    public static readonly StoredKey Fullscreen = StoredKey.Int("Fullscreen");
 
     // Progress
     public static readonly StoredKey LevelNum = StoredKey.Int("LevelNum", 1);
@@ -81,6 +85,7 @@ public static class ProgressKeys
     public static readonly IReadOnlyList<StoredKey> All =
     [
         GraphicQuality, AntiAliazing, JoyStickUse, YourFlags, Notifications, NotifyReaded, Sounds, Music, Vsync,
+        WindowWidth, WindowHeight, Fullscreen,
         LevelNum, LastUnLockLevel, LastScoreCurrent, Gold, BestScore, PurchCoins, SKills, WinAwards, FreeFly,
         LastDogFightMision,
         UnLockMig29, UnLockF16, UnLockF15, UnLockMirage4000, UnLockF14, UnLockSukhoi35, UnLockEurofighter,

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Airvantorix.Engine.Device;
 using Raylib_cs;
 
 namespace Airvantorix.Engine.RaylibBackend.Window;
@@ -7,7 +9,7 @@ namespace Airvantorix.Engine.RaylibBackend.Window;
 /// planes fit a world tens of kilometres across, and fullscreen is a borderless window covering the
 /// monitor (raylib's exclusive fullscreen leaves the reported screen size stale).
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed class DesktopWindow : IGameWindow, IDisposable
 {
     private int _targetFps;
     private bool _open;
@@ -58,6 +60,45 @@ public sealed class DesktopWindow : IDisposable
     {
         Raylib.ToggleBorderlessWindowed();
         IsFullscreen = !IsFullscreen;
+    }
+
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) ToggleFullscreen();
+    }
+
+    public void Resize(int width, int height)
+    {
+        SetFullscreen(false);
+        Raylib.SetWindowSize(Math.Clamp(width, 320, 16384), Math.Clamp(height, 240, 16384));
+    }
+
+    public void SetVSync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public string Renderer => _renderer ??= GlText(GlRenderer, "unknown graphics device");
+    public string GraphicsInterface => _interface ??= "OpenGL " + GlText(GlVersion, "3.3");
+
+    private string? _renderer, _interface;
+    private const uint GlRenderer = 0x1F01, GlVersion = 0x1F02;
+
+    private static readonly string[] GlLibraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
+
+    /// <summary>A string of the window's OpenGL context (read on the thread that opened the window), from the
+    /// system's OpenGL library, which raylib's context lives in.</summary>
+    private static unsafe string GlText(uint name, string fallback)
+    {
+        foreach (var library in GlLibraries)
+        {
+            if (!NativeLibrary.TryLoad(library, out var handle)) continue;
+            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var entry)) continue;
+            var text = Marshal.PtrToStringUTF8(((delegate* unmanaged<uint, nint>)entry)(name));
+            return string.IsNullOrWhiteSpace(text) ? fallback : text;
+        }
+        return fallback;
     }
 
     /// <summary>
