@@ -22,7 +22,8 @@ namespace Airvantorix.Engine.Storage;
 /// sees them, and flushes write them back untouched until the game sets or deletes that key.
 /// </para>
 /// <para>
-/// Flushing replaces the file atomically (temporary file, flush to disk, rename). A failed flush is
+/// Flushing replaces the file atomically (temporary file, flush to disk, rename); a temporary file a killed game left
+/// behind is removed at a later opening once it is old enough to belong to no running game. A failed flush is
 /// logged once per run of failures and leaves both the old file and the values in memory as they were;
 /// the next flush tries again. A flush with nothing changed writes nothing.
 /// Floats that are not finite cannot be written as JSON numbers, so setting one is refused (logged
@@ -134,8 +135,12 @@ public sealed class JsonPreferenceStore : PreferenceStoreBase
         _log($"Preferences: could not write {FilePath} ({reason}); the values are kept in memory and the old file is untouched.");
     }
 
+    /// <summary>A temporary file this old belongs to no running flush: a game killed between writing and renaming it left it.</summary>
+    internal static readonly TimeSpan StaleTemporary = TimeSpan.FromMinutes(10);
+
     private void Open()
     {
+        RemoveStaleTemporaries();
         byte[] bytes;
         try
         {
@@ -154,6 +159,20 @@ public sealed class JsonPreferenceStore : PreferenceStoreBase
 
         if (TryParse(bytes, out var entries, out var problem)) Table.Load(entries);
         else SetAside(problem);
+    }
+
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            var now = _utcNow();
+            foreach (var temp in Directory.EnumerateFiles(Folder, FileName + ".tmp-*"))
+                if (now - File.GetLastWriteTimeUtc(temp) > StaleTemporary) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left-overs cost a few kilobytes; the store works with them there.
+        }
     }
 
     private static byte[] ReadCapped(string path)

@@ -53,6 +53,26 @@ public sealed class JsonPreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void OpeningRemovesTheTemporaryFilesAKilledGameLeftButNotOneAFlushMayStillBeWriting()
+    {
+        File.WriteAllText(PrefsPath, "{ \"Gold\": 7 }");
+        string old = _folder.File("prefs.json.tmp-0123456789abcdef0123456789abcdef");
+        string recent = _folder.File("prefs.json.tmp-fedcba9876543210fedcba9876543210");
+        string other = _folder.File("controls.json.tmp-0123456789abcdef0123456789abcdef");
+        foreach (var f in new[] { old, recent, other }) File.WriteAllText(f, "{ \"Gold\": 3");
+        File.SetLastWriteTimeUtc(old, Now - TimeSpan.FromHours(1));
+        File.SetLastWriteTimeUtc(recent, Now - TimeSpan.FromMinutes(1));
+        File.SetLastWriteTimeUtc(other, Now - TimeSpan.FromHours(1));
+
+        var store = Open();
+
+        Assert.Equal(7, store.GetInt("Gold", 0));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(recent));
+        Assert.True(File.Exists(other));   // not the store's
+    }
+
+    [Fact]
     public void IntsTextsAndAwkwardKeysSurviveARestart()
     {
         var store = Open();
