@@ -111,6 +111,18 @@ class Run:
         self.x("type", "--delay", "60", text)
         time.sleep(settle)
 
+    def press_until(self, at, what, done, tries=8):
+        """Clicks a button until what it starts has happened (a click that lands while the screen is still coming
+        in is lost, as a hurried player's would be)."""
+        for _ in range(tries):
+            self.click(at, 1.0)
+            try:
+                return self.wait_for(what, done, 30)
+            except RuntimeError:
+                if self.game.poll() is not None:
+                    raise
+        raise RuntimeError(f"{what} did not come after {tries} clicks")
+
     def shot(self, name, note):
         path = os.path.join(self.out, name + ".png")
         target = self.wid or "root"
@@ -338,32 +350,27 @@ class Run:
                 if not failed_shot:
                     self.shot("15-failed", "the failure screen")
                     failed_shot = True
-                loads = self.scene_loads(1)
-                self.click(FAILED_AGAIN, 1.0)
-                self.wait_for("the mission again", lambda: self.scene_loads(1) > loads, 240)
+                self.press_until(FAILED_AGAIN, "the mission again", lambda l=self.scene_loads(1): self.scene_loads(1) > l)
                 tries += 1
                 print(f"  lost; flying mission 1 again (sortie {tries})", flush=True)
             time.sleep(1.0)
         won = bool(self.events_of("win"))
         if not self.check("mission 1 won", won, f"{tries} sortie(s) within {self.budget} s"):
             # The rest of the path goes on from the menu, so every other screen is still shown and checked.
-            loads = self.scene_loads(0)
+            back = lambda l=self.scene_loads(0): self.scene_loads(0) > l
             if len(self.events_of("loss")) < tries:
                 self.key("Escape", 1.5)          # the pause screen
-                self.click(L.centre(0.38, 0.36 + 2 * 0.11, 0.24, 0.08), 1.0)
+                self.press_until(L.centre(0.38, 0.36 + 2 * 0.11, 0.24, 0.08), "the menu again", back)
             else:
                 time.sleep(4)
-                self.click(FAILED_LEAVE, 1.0)
-            self.wait_for("the menu again", lambda: self.scene_loads(0) > loads, 240)
+                self.press_until(FAILED_LEAVE, "the menu again", back)
             return False
         time.sleep(3)
         self.shot("16-win", "the win panel")
         p = self.prefs()
         # Mission 2 is open from the start, so a first win of mission 1 banks no gold; it pays career score.
         self.check("the win paid career score", p.get("hss", "0") != "0", f"gold {p.get('sc', 1)}, hss {p.get('hss')}")
-        loads = self.scene_loads(0)
-        self.click(WIN_LEAVE, 1.0)
-        self.wait_for("the menu again", lambda: self.scene_loads(0) > loads, 240)
+        self.press_until(WIN_LEAVE, "the menu again", lambda l=self.scene_loads(0): self.scene_loads(0) > l)
         return True
 
     def back_in_menu(self):
