@@ -6,6 +6,7 @@ using Airvantorix.Engine;
 using Airvantorix.Engine.Diagnostics;
 using Airvantorix.Engine.Input;
 using Airvantorix.Radar;
+using Airvantorix.Weapons;
 
 namespace Airvantorix.Mission;
 
@@ -13,32 +14,69 @@ namespace Airvantorix.Mission;
 /// A computer pilot for the player's jet, for demonstrations, tests and benchmarks. It works the gamepad
 /// like a player would (stick, triggers and the bound buttons), so the jet, its weapons and the mission keep
 /// every rule they have, and a recording of a bot's run replays without the bot. Each frame it reads the
-/// scene: it keeps clear of the ground and the ceiling, chases the radar's target (or the nearest enemy) with
-/// a lead, fires the gun when the target sits on the nose, missiles when the radar holds a lock in range,
-/// answers a missile warning with flares and a hard turn, and otherwise patrols over the middle of the map.
+/// scene and flies one of a few tasks:
+/// <list type="bullet">
+/// <item>the fight: the nearest enemy aircraft, else a ground target it can take (an unarmed one with the gun, an
+/// armed one with air-to-ground missiles from beyond its guns), chased with the gun's lead; missiles on a lock
+/// at their ranges, one at a time per target; clear of the ground guns' reach, the ground and the ceiling;
+/// cruising between fights, where the burn is lowest;</item>
+/// <item>defence: a missile coming at the jet is turned away from (beamed) and, close in, met with flares and a
+/// hard break so it overshoots; an enemy close on the tail makes it break and climb;</item>
+/// <item>service: short of fuel, hurt or out of missiles it flies home to the air base, lands, taxis over the
+/// repair, fuel and weapons pads (stopping on the fuel pad until the tank is full) and takes off again.</item>
+/// </list>
 /// It flies the joystick-aim control scheme, the game's default. What it reads is game state only, so the
 /// same run headless gives the same inputs.
 /// </summary>
 public sealed class BotPilot : IInputSource, IEventSink
 {
+    public enum Task { Fight, Home, Rollout, Taxi, TakeOff }
+
     /// <summary>Heights above the ground it keeps, in metres.</summary>
     public const float Floor = 320f, Ceiling = 2600f, PatrolHeight = 900f;
-    public const float GunRange = 700f, HeatRange = 2600f, RadarMissileRange = 5000f;
+    public const float GunRange = 900f, HeatRange = 2200f, RadarMissileRange = 5000f;
     /// <summary>Closer than this the bot turns away from its target instead of chasing into it.</summary>
     public const float BreakAway = 180f;
+    /// <summary>Speed above the stall it cruises at between fights: the burn grows with the speed.</summary>
+    public const float CruiseMargin = 10f;
+    /// <summary>How far beyond a ground gun's reach it keeps, metres.</summary>
+    public const float GunMargin = 450f;
+    /// <summary>Air-to-ground missiles are launched from beyond the guns' reach, up to this range.</summary>
+    public const float GroundMissileRange = 2400f;
+    /// <summary>An enemy this close behind with its nose on the jet makes the bot break.</summary>
+    public const float TailDanger = 900f;
+    /// <summary>It goes home below this much fuel or health (percent).</summary>
+    public const float LowFuel = 28f, LowHealth = 40f;
+    /// <summary>A missile coming at the jet is beamed inside this distance, and broken against inside the next.</summary>
+    public const float MissileBeam = 2500f, MissileBreak = 450f;
 
     private readonly IInputSource _inner;
     private readonly List<SceneObject> _found = [];
+    /// <summary>The armed ground units (guns and flak) and the ring each one's fire covers, refreshed every second.</summary>
+    private readonly List<(SceneObject Unit, float Reach)> _threats = [];
+    private double _threatsAt = -10;
     private Scene? _scene;
     private MoveAirBase? _jet;
     private Radar_X? _radar;
+    private WeaponSystem? _stores;
     private PlayerActions? _actions;
     private double _heatReady, _radarReady, _flareReady, _modeReady, _warnedAt = -100;
     private double _time;
     private float _breakSide = 1f;
     private long _framesFlown;
+    private Task _task = Task.Fight;
+    /// <summary>When the fight last found nothing to attack (−1: it has a target).</summary>
+    private double _idleSince = -1;
+    /// <summary>Finding nothing it can attack for this long without air-to-ground missiles, it goes to rearm.</summary>
+    public const float IdleBeforeRearm = 20f;
+    private bool _baseFound;
+    private Vector3 _threshold, _runwayDirection;
+    private float _runwayHeight;
 
     public BotPilot(IInputSource inner) => _inner = inner ?? throw new ArgumentNullException(nameof(inner));
+
+    /// <summary>What it is doing.</summary>
+    public Task Doing => _task;
 
     /// <summary>The scene it flies in; set by the host at every scene change.</summary>
     public Scene? Scene
@@ -51,6 +89,11 @@ public sealed class BotPilot : IInputSource, IEventSink
             _jet = null;
             _radar = null;
             _actions = null;
+            _stores = null;
+            _threats.Clear();
+            _threatsAt = -10;
+            _task = Task.Fight;
+            _baseFound = false;
             value?.Events.Attach(this);
         }
     }
@@ -71,16 +114,87 @@ public sealed class BotPilot : IInputSource, IEventSink
         _actions ??= scene.Services.Get<PlayerActions>();
         if (_jet is not { IsDestroyed: false } jet || _actions is null) return;
         _radar ??= jet.GetBehaviourInChildren<Radar_X>();
+        _stores ??= jet.GetBehaviourInChildren<WeaponSystem>();
+        if (!_baseFound) FindBase(scene);
 
         frame.GamepadConnected = true;
         Release(frame);
         if (jet.airPlaneState is MoveAirBase.AirPlaneState.Dead or MoveAirBase.AirPlaneState.Crash) return;
-        try { Fly(scene, jet, frame); }
+        try
+        {
+            _framesFlown++;
+            ChooseTask(jet);
+            if (_task == Task.Fight || _task == Task.Home) Fly(scene, jet, frame);
+            else OnTheBase(jet, frame);
+        }
         catch (Exception ex)
         {
             Log.WriteOnce("bot:" + ex.GetType().Name, $"Bot pilot: {ex.Message}");
         }
     }
+
+    // ----- what to do -----
+
+    private void ChooseTask(MoveAirBase jet)
+    {
+        bool onGround = jet.airPlaneState == MoveAirBase.AirPlaneState.Landing;
+        switch (_task)
+        {
+            case Task.Fight:
+                if (onGround) _task = Task.TakeOff;
+                else if (_baseFound && NeedsService(jet)) _task = Task.Home;
+                break;
+            case Task.Home:
+                if (onGround) _task = Task.Rollout;
+                break;
+            case Task.Rollout:
+            case Task.Taxi:
+                if (!onGround) _task = Task.Fight;
+                break;
+            case Task.TakeOff:
+                if (!onGround && Height(jet) > 150f) _task = Task.Fight;
+                break;
+        }
+    }
+
+    private bool NeedsService(MoveAirBase jet)
+    {
+        if (jet.fuel < LowFuel || jet.health / MathF.Max(jet.Hull.baseHealth, 0.01f) < LowHealth) return true;
+        if (_stores is not { } s) return false;
+        bool noMissiles = s.HeatMissileCountIndex.X <= 0f && s.BVRMissileCountIndex.X <= 0f && s.ATGMissileCountIndex.X <= 0f;
+        // Nothing left it can take without air-to-ground missiles: fetch more.
+        bool nothingToTake = _idleSince >= 0 && _time - _idleSince > IdleBeforeRearm && s.ATGMissileCountIndex.X <= 0f;
+        return noMissiles && jet.fuel < 70f || nothingToTake;
+    }
+
+    private float Height(MoveAirBase jet) => jet.Object.Position.Y - GroundBelow(_scene!, jet.Object.Position, jet.Body);
+
+    /// <summary>The main runway, from its repair and weapons pads: the landing threshold, the landing direction, the height.</summary>
+    private void FindBase(Scene scene)
+    {
+        _baseFound = true;
+        var repair = scene.FindWithTag(Tags.healthR);
+        var weapons = scene.FindWithTag(Tags.weaponR);
+        if (repair is null || weapons is null)
+        {
+            _baseFound = false;
+            return;
+        }
+        var along = (weapons.Position - repair.Position) with { Y = 0f };
+        if (along.LengthSquared() < 1f)
+        {
+            _baseFound = false;
+            return;
+        }
+        _runwayDirection = Vector3.Normalize(along);
+        float repairAt = (Content.Base.AirBaseServices.Pad(Tags.healthR).From + Content.Base.AirBaseServices.Pad(Tags.healthR).To) * 0.5f;
+        _runwayHeight = repair.Position.Y - Content.Base.AirBaseServices.PadHeight * 0.5f;
+        _threshold = (repair.Position - _runwayDirection * repairAt) with { Y = _runwayHeight };
+    }
+
+    private float AlongRunway(Vector3 p) => Vector3.Dot(p - _threshold, _runwayDirection);
+
+    // ----- in the air -----
 
     private void Fly(Scene scene, MoveAirBase jet, InputFrame frame)
     {
@@ -89,22 +203,41 @@ public sealed class BotPilot : IInputSource, IEventSink
         var forward = o.Forward;
         float ground = GroundBelow(scene, pos, jet.Body);
         float height = pos.Y - ground;
+        if (_time - _threatsAt >= 1.0) FindThreats(scene);
 
-        var target = ChooseTarget(scene, pos);
+        bool home = _task == Task.Home;
+        // On the way home it still fights whatever comes close, until it is on the final approach.
+        var target = home ? _onFinal ? null : SelfDefenceTarget(scene, jet, pos, forward) : ChooseTarget(scene, pos);
+        if (!home) _idleSince = target is null ? _idleSince < 0 ? _time : _idleSince : -1;
         Vector3 wanted;
-        float distance = 0f;
+        float distance = 0f, wantedSpeed = jet.minSpeed + CruiseMargin;
+        bool diving = false;
+        Vector3 aim = Vector3.Zero;
         if (target is not null)
         {
-            var at = target.Position;
-            distance = Vector3.Distance(pos, at);
-            if (target.GetBehaviour<Engine.Physics.PhysicsBody>() is { } body)
-                at += body.Velocity * Math.Clamp(distance / MathF.Max(jet.speed * 8f, 1f), 0f, 2.5f);
-            wanted = at - pos;
+            aim = target.Position;
+            distance = Vector3.Distance(pos, aim);
+            bool air = target.Tag != Tags.groundenemy;
+            // Lead by the time the gun's rounds take to get there.
+            aim += VelocityOf(target) * Math.Clamp(distance / (RoundSpeed + jet.speed), 0f, 3f);
+            wanted = aim - pos;
+            if (air && distance < 4000f) wantedSpeed = jet.maxSpeed;
+            else if (!air) wantedSpeed = jet.minSpeed + CruiseMargin * 1.5f;
             // Too close: break away and climb past it rather than fly into it.
             if (distance < BreakAway) wanted = (pos - target.Position) with { Y = 0f } + forward * 200f + Vector3.UnitY * 150f;
-            // A ground target is dived on from a safe height, not flown into.
-            if (target.Tag == Tags.groundenemy && distance < 1500f && height < Floor * 1.5f) wanted.Y = MathF.Max(wanted.Y, 0f);
+            if (!air)
+            {
+                float reach = ReachOf(target);
+                if (reach > 0f)
+                {
+                    // An armed one is shot with missiles from beyond its guns, never closed on.
+                    if (distance < reach + GunMargin * 0.5f) wanted = Away(pos, target.Position, forward);
+                }
+                else if (!Covered(target.Position)) wanted = GunRun(pos, target.Position, aim, ref diving);
+                else if (distance < GroundMissileRange * 0.8f) wanted = Away(pos, target.Position, forward);
+            }
         }
+        else if (home) wanted = Approach(jet, pos, ref wantedSpeed);
         else
         {
             var middle = scene.Find(SceneNames.MiddleOfTerrain)?.Position ?? Vector3.Zero;
@@ -113,25 +246,290 @@ public sealed class BotPilot : IInputSource, IEventSink
             if (new Vector2(wanted.X, wanted.Z).Length() < 1500f) wanted = Vector3.Cross(Vector3.UnitY, forward) + forward; // circle
         }
 
+        // A dive at full throttle gathers speed far past the top speed: dive on the throttle's middle.
+        if (diving) wantedSpeed = jet.minSpeed + CruiseMargin;
+        bool onFinal = home && _onFinal;
+        if (!onFinal) wanted = AvoidGuns(pos, wanted);
+
+        // Defence: a missile coming, a warning, an enemy on the tail.
+        var missile = IncomingMissile(scene, jet.Object, pos, out float missileDistance);
         bool warned = _time - _warnedAt < 4.0;
-        if (warned)
+        // An enemy on the tail: a hard break for a few seconds, then turn on it (a slow one cannot be outrun).
+        bool chased = false;
+        if (!warned && missile is null && _time >= _breakRest && Chased(scene, pos, forward))
         {
-            var right = o.Right;
-            wanted = right * _breakSide * 3f + forward;
-            if (_time >= _flareReady && _time - _warnedAt < 2.5) { Tap(frame, PlayerAction.Flare); _flareReady = _time + 1.6; }
+            if (_time >= _breakUntil + BreakRest) _breakUntil = _time + BreakSeconds;
+            chased = _time < _breakUntil;
+            if (!chased) _breakRest = _time + BreakRest;
+        }
+        if (missile is not null && !onFinal)
+        {
+            var from = missile.Object.Position;
+            var across = Vector3.Cross(Vector3.UnitY, Vector3.Normalize((pos - from) with { Y = 0f } + new Vector3(0f, 0f, 1e-3f)));
+            if (Vector3.Dot(across, forward) < 0f) across = -across;
+            wanted = missileDistance < MissileBreak ? o.Right * _breakSide * 3f + forward * 0.3f : across * 2f + forward * 0.5f;
+            if (missileDistance < MissileBreak * 1.5f && _time >= _flareReady) { Tap(frame, PlayerAction.Flare); _flareReady = _time + 0.8; }
+            wantedSpeed = jet.maxSpeed;
+        }
+        else if (warned || chased)
+        {
+            wanted = o.Right * _breakSide * 3f + forward + Vector3.UnitY * (chased ? 0.6f : 0f);
+            if (warned && _time >= _flareReady && _time - _warnedAt < 2.5) { Tap(frame, PlayerAction.Flare); _flareReady = _time + 1.6; }
+            wantedSpeed = jet.maxSpeed;
         }
         else _breakSide = -_breakSide;
 
-        // Safety first: the ground ahead, then the floor and the ceiling.
-        float look = MathF.Max(jet.speed, 20f) * 5f;
-        bool groundAhead = scene.Physics.RayCast(pos, Vector3.Normalize(forward with { Y = MathF.Min(forward.Y, 0f) - 0.05f }), look, out _, jet.Body);
-        if (height < Floor || groundAhead) wanted = new Vector3(forward.X, 0f, forward.Z) * 0.3f + Vector3.UnitY;
-        else if (height > Ceiling && wanted.Y > 0f) wanted.Y = -0.2f * new Vector2(wanted.X, wanted.Z).Length();
+        // Safety first: the ground ahead, then the floor and the ceiling (not on the way down to the runway).
+        if (!onFinal)
+        {
+            float look = MathF.Max(jet.speed, 20f) * 5f;
+            bool groundAhead = scene.Physics.RayCast(pos, Vector3.Normalize(forward with { Y = MathF.Min(forward.Y, 0f) - 0.05f }), look, out _, jet.Body);
+            float floor = home ? CircuitFloor : diving ? RunFloor : Floor;
+            if (height < floor || groundAhead) wanted = new Vector3(forward.X, 0f, forward.Z) * 0.3f + Vector3.UnitY;
+            else if (height > Ceiling && wanted.Y > 0f) wanted.Y = -0.2f * new Vector2(wanted.X, wanted.Z).Length();
+        }
 
         Steer(frame, o, wanted);
-        if (++_framesFlown > 2) frame.GamepadAxes[(int)GamepadAxis.RightTrigger] = 1f;
+        if (_framesFlown > 2) Throttle(frame, jet, wantedSpeed);
 
-        if (target is not null && !warned) Shoot(frame, jet, o, target, distance);
+        if (target is not null && missile is null && !warned)
+        {
+            // Close behind an aircraft the radar holds, the dog-fight assist turns the jet onto it far quicker than the
+            // stick (never low down, where it would fly into the ground following a target).
+            bool safe = height > Floor && !chased;
+            if (safe && target.Tag != Tags.groundenemy && target == jet.SelectedTarget && distance < AssistRange && distance > AssistClosest
+                && Vector3.Dot(forward, Vector3.Normalize(target.Position - pos)) > 0.3f)
+                Hold(frame, PlayerAction.Assist);
+            Shoot(frame, jet, o, target, distance, aim);
+        }
+    }
+
+    /// <summary>A gun run on a ground target: in from this height, the dive begun this far out, pulled out this high over
+    /// it (or this close), then away for a while before the next run.</summary>
+    public const float RunHeight = 700f, RunStart = 1800f, RunPullOut = 260f, RunClosest = 300f, RunExtend = 11f, RunFloor = 180f;
+    private double _extendUntil = -100;
+
+    /// <summary>The course of a gun run on an unarmed ground target: in high, a dive onto the lead point, a pull-out and an extension.</summary>
+    private Vector3 GunRun(Vector3 pos, Vector3 at, Vector3 aim, ref bool diving)
+    {
+        var flat = (at - pos) with { Y = 0f };
+        float across = flat.Length();
+        float over = pos.Y - at.Y;
+        if (_time < _extendUntil)
+        {
+            var away = across > 1f ? -flat / across : Vector3.UnitZ;
+            return away * 1000f + Vector3.UnitY * (at.Y + RunHeight - pos.Y);
+        }
+        if (across > RunStart) return flat + Vector3.UnitY * (at.Y + RunHeight - pos.Y);
+        if (over < RunPullOut || Vector3.Distance(pos, at) < RunClosest)
+        {
+            _extendUntil = _time + RunExtend;
+            return Vector3.UnitY * 500f + flat;
+        }
+        diving = true;
+        return aim - pos;
+    }
+
+    /// <summary>Rounds of the jet's gun leave at about this speed on top of the jet's own.</summary>
+    private const float RoundSpeed = 305f;
+    /// <summary>The way home: out to a point on the runway's line, then down it; the least height on the way.</summary>
+    public const float JoinOut = 3800f, FinalOut = 2000f, JoinHeight = 250f, FinalHeight = 110f, CircuitFloor = 150f;
+    /// <summary>Where it aims to touch down, metres past the threshold, and the height over the runway where it flares.</summary>
+    public const float TouchdownPoint = 350f, FlareHeight = 14f;
+    /// <summary>The glide path's slope down to the touch-down point.</summary>
+    public const float GlideSlope = 0.06f;
+    private bool _onFinal;
+    /// <summary>A break against an enemy on the tail lasts this long; then it fights for this long before breaking again.</summary>
+    public const float BreakSeconds = 3f, BreakRest = 6f;
+    /// <summary>On the way home it fights enemy aircraft closer than this.</summary>
+    public const float SelfDefence = 2000f;
+    /// <summary>Closer than this to an aircraft the radar holds, the dog-fight assist takes the turn.</summary>
+    public const float AssistRange = 1500f;
+    /// <summary>The assist chases straight at the target: closer than this it would ram it, so the bot lets go.</summary>
+    public const float AssistClosest = 350f;
+    private double _breakUntil = -100, _breakRest = -100;
+
+    /// <summary>The way home: to a joining point out on the runway's line, to the final approach point, then the glide.</summary>
+    private Vector3 Approach(MoveAirBase jet, Vector3 pos, ref float wantedSpeed)
+    {
+        float along = AlongRunway(pos);
+        var side = Vector3.Cross(Vector3.UnitY, _runwayDirection);
+        float across = Vector3.Dot(pos - _threshold, side);
+        var finalPoint = _threshold - _runwayDirection * FinalOut + Vector3.UnitY * FinalHeight;
+        if (!_onFinal)
+        {
+            wantedSpeed = jet.minSpeed + CruiseMargin;
+            bool lined = along < -FinalOut * 0.6f && along > -JoinOut * 1.3f && MathF.Abs(across) < 350f
+                && Vector3.Dot(jet.Object.Forward with { Y = 0f }, _runwayDirection) > 0.9f;
+            if (lined) _onFinal = true;
+            else
+            {
+                // Behind the final point on the runway's line (or far to one side): go to the joining point first.
+                var join = _threshold - _runwayDirection * JoinOut + Vector3.UnitY * JoinHeight;
+                var to = along > -FinalOut * 0.8f || MathF.Abs(across) > 1200f || Vector3.Distance(pos, join) > 1500f && along > -JoinOut ? join : finalPoint;
+                if (Vector3.Distance(pos, join) < 500f) to = finalPoint;
+                return to - pos;
+            }
+        }
+        // On final: slow below the stall so the gear comes down, then glide at the touch-down point; over the runway
+        // hold the nose up a little for the flare.
+        float height = pos.Y - _runwayHeight;
+        // Below the glide path the gear stays down and the speed just above the stall stops the sink; above it, the
+        // speed just under the stall lets the jet settle.
+        float pathHeight = MathF.Max(0f, (TouchdownPoint - along) * GlideSlope);
+        wantedSpeed = height < 3f ? 0f : !jet.Gear.openClose ? jet.minSpeed - 3f : height < pathHeight ? jet.minSpeed + 0.5f : jet.minSpeed - 0.5f;
+        if (MathF.Abs(across) > 600f || along > TouchdownPoint + 1500f) _onFinal = false; // go round
+        var touchdown = _threshold + _runwayDirection * TouchdownPoint;
+        var aimAt = height > FlareHeight && along < TouchdownPoint - 50f
+            ? touchdown
+            : _threshold + _runwayDirection * (along + 400f) + Vector3.UnitY * MathF.Max(0f, height - 6f);
+        return aimAt - pos;
+    }
+
+    // ----- on the runway -----
+
+    private void OnTheBase(MoveAirBase jet, InputFrame frame)
+    {
+        _onFinal = false;
+        var pos = jet.Object.Position;
+        float along = _baseFound ? AlongRunway(pos) : 0f;
+        var fuelPad = Content.Base.AirBaseServices.Pad(Tags.fuelR);
+        var weaponsPad = Content.Base.AirBaseServices.Pad(Tags.weaponR);
+        float wantedSpeed;
+        switch (_task)
+        {
+            case Task.Rollout:
+                wantedSpeed = 0f;
+                if (jet.speed <= 1f) _task = Task.Taxi;
+                break;
+            case Task.Taxi:
+                // Through the repair pad, stop on the fuel pad until the tank is full, on over the weapons pad, then go.
+                float fuelStop = (fuelPad.From + fuelPad.To) * 0.5f;
+                if (along < fuelStop - 10f) wantedSpeed = along < Content.Base.AirBaseServices.Pad(Tags.healthR).From - 60f ? FastTaxi(jet) : TaxiSpeed;
+                else if (along < fuelPad.To && jet.fuel < 99.5f) wantedSpeed = 0f;
+                else if (along < weaponsPad.To + 20f) wantedSpeed = TaxiSpeed;
+                else { _task = Task.TakeOff; wantedSpeed = jet.maxSpeed; }
+                break;
+            default:
+                wantedSpeed = jet.maxSpeed;
+                break;
+        }
+        if (jet.airPlaneState == MoveAirBase.AirPlaneState.Fly)
+        {
+            // Off the ground: climb out straight ahead.
+            var ahead = jet.Object.Forward with { Y = 0f };
+            Steer(frame, jet.Object, (ahead.LengthSquared() > 1e-4f ? Vector3.Normalize(ahead) : Vector3.UnitZ) + Vector3.UnitY * 0.4f);
+        }
+        else if (_baseFound && jet.speed > 0.5f)
+        {
+            var ahead = _threshold + _runwayDirection * (along + 300f) + Vector3.UnitY * (pos.Y - _runwayHeight);
+            Steer(frame, jet.Object, (ahead - pos) with { Y = 0f });
+        }
+        if (_framesFlown > 2) Throttle(frame, jet, wantedSpeed);
+    }
+
+    /// <summary>Taxiing speed over the pads.</summary>
+    public const float TaxiSpeed = 6f;
+
+    /// <summary>Short of the pads it rolls faster, well under the take-off speed.</summary>
+    private static float FastTaxi(MoveAirBase jet) => jet.minSpeed * 0.6f;
+
+    // ----- helpers -----
+
+    /// <summary>Works the throttle triggers towards a commanded speed.</summary>
+    private static void Throttle(InputFrame frame, MoveAirBase jet, float wantedSpeed)
+    {
+        float now = jet.Throttle.Value;
+        if (now < wantedSpeed - 0.5f) frame.GamepadAxes[(int)GamepadAxis.RightTrigger] = 1f;
+        else if (now > wantedSpeed + 0.5f) frame.GamepadAxes[(int)GamepadAxis.LeftTrigger] = 1f;
+    }
+
+    /// <summary>Level, away from a point.</summary>
+    private static Vector3 Away(Vector3 pos, Vector3 from, Vector3 forward)
+    {
+        var away = (pos - from) with { Y = 0f };
+        return away.LengthSquared() < 1f ? forward : Vector3.Normalize(away) * 2f + forward with { Y = 0f };
+    }
+
+    /// <summary>The armed ground units and how far their fire reaches.</summary>
+    private void FindThreats(Scene scene)
+    {
+        _threatsAt = _time;
+        _threats.Clear();
+        int n = scene.FindAllWithTag(Tags.groundenemy, _found);
+        for (int i = 0; i < n; i++)
+        {
+            float reach = ReachOf(_found[i]);
+            if (reach > 0f) _threats.Add((_found[i], reach));
+        }
+    }
+
+    private static float ReachOf(SceneObject unit)
+    {
+        if (unit.GetBehaviourInChildren<AI.Ground.AntiAirTOOP>() is not null) return AI.Ground.AntiAirTOOP.Range;
+        return unit.GetBehaviourInChildren<AI.Ground.GunAI>() is { } gun ? gun.FireDistance : 0f;
+    }
+
+    /// <summary>Bends the wanted course away from each gun whose reach (and a margin) the jet is in.</summary>
+    private Vector3 AvoidGuns(Vector3 pos, Vector3 wanted)
+    {
+        var push = Vector3.Zero;
+        for (int i = 0; i < _threats.Count; i++)
+        {
+            var (unit, reach) = _threats[i];
+            if (unit.IsDestroyed || unit.CompareTag(Tags.Dead)) continue;
+            var off = (pos - unit.Position) with { Y = 0f };
+            float d = off.Length();
+            float keep = reach + GunMargin;
+            if (d >= keep || d < 1f) continue;
+            push += off / d * ((keep - d) / GunMargin);
+        }
+        if (push == Vector3.Zero || wanted.LengthSquared() < 1e-6f) return wanted;
+        return Vector3.Normalize(wanted) * 0.5f + push * 1.5f;
+    }
+
+    /// <summary>A point some ground gun's fire covers (with the margin the bot keeps).</summary>
+    private bool Covered(Vector3 at)
+    {
+        for (int i = 0; i < _threats.Count; i++)
+        {
+            var (unit, reach) = _threats[i];
+            if (unit.IsDestroyed || unit.CompareTag(Tags.Dead)) continue;
+            float keep = reach + GunMargin;
+            if (Vector3.DistanceSquared(unit.Position with { Y = 0f }, at with { Y = 0f }) < keep * keep) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The nearest missile chasing the jet, if any.</summary>
+    private static MissileBase? IncomingMissile(Scene scene, SceneObject jet, Vector3 pos, out float distance)
+    {
+        MissileBase? nearest = null;
+        distance = MissileBeam;
+        var all = scene.All<MissileBase>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var m = all[i];
+            if (m.target != jet || m.isDead || m.MState != MissileBase.MissileState.Chase || !m.Object.ActiveInHierarchy) continue;
+            float d = Vector3.Distance(m.Object.Position, pos);
+            if (d < distance) { distance = d; nearest = m; }
+        }
+        return nearest;
+    }
+
+    /// <summary>An enemy aircraft sits close behind with its nose on the jet.</summary>
+    private bool Chased(Scene scene, Vector3 pos, Vector3 forward)
+    {
+        int n = scene.FindAllWithTag(Tags.airenemy, _found);
+        for (int i = 0; i < n; i++)
+        {
+            var e = _found[i];
+            var to = pos - e.Position;
+            float d = to.Length();
+            if (d > TailDanger || d < 1f) continue;
+            if (Vector3.Dot(e.Forward, to / d) > 0.9f && Vector3.Dot(forward, to / d) > 0f) return true;
+        }
+        return false;
     }
 
     private void Steer(InputFrame frame, SceneObject o, Vector3 wanted)
@@ -150,7 +548,9 @@ public sealed class BotPilot : IInputSource, IEventSink
         frame.GamepadAxes[(int)GamepadAxis.LeftY] = -v;
     }
 
-    private void Shoot(InputFrame frame, MoveAirBase jet, SceneObject o, SceneObject target, float distance)
+    private SceneObject? _missileTarget;
+
+    private void Shoot(InputFrame frame, MoveAirBase jet, SceneObject o, SceneObject target, float distance, Vector3 aim)
     {
         var to = Vector3.Normalize(target.Position - o.Position);
         float onNose = Vector3.Dot(o.Forward, to);
@@ -162,34 +562,96 @@ public sealed class BotPilot : IInputSource, IEventSink
             _modeReady = _time + 2.0;
             return;
         }
-        if (distance < GunRange && onNose > 0.995f) Hold(frame, PlayerAction.Gun);
+        float reach = ground ? ReachOf(target) : 0f;
+        // The gun at the lead point, when it sits within a couple of degrees of the nose.
+        var toAim = aim - o.Position;
+        float aimOnNose = toAim.LengthSquared() > 1f ? Vector3.Dot(o.Forward, Vector3.Normalize(toAim)) : 0f;
+        if (distance < GunRange && aimOnNose > 0.99f && reach == 0f && WouldHit(jet, o, target)) Hold(frame, PlayerAction.Gun);
         bool locked = jet.SelectedTarget == target;
         if (!locked || onNose < 0.85f) return;
+        // One missile at a time at a target: the next only once the last has had its chance.
+        if (target != _missileTarget) { _missileTarget = target; _heatReady = Math.Max(_heatReady, _time); }
         if (ground)
         {
-            if (distance < HeatRange && _time >= _heatReady) { Tap(frame, PlayerAction.GroundMissile); _heatReady = _time + 3.0; }
+            if (distance < GroundMissileRange && distance > reach * 0.9f && _time >= _heatReady) { Tap(frame, PlayerAction.GroundMissile); _heatReady = _time + 6.0; }
             return;
         }
-        if (distance < HeatRange && _time >= _heatReady) { Tap(frame, PlayerAction.HeatMissile); _heatReady = _time + 3.5; }
-        else if (distance is >= 1200f and < RadarMissileRange && _time >= _radarReady) { Tap(frame, PlayerAction.RadarMissile); _radarReady = _time + 6.0; }
+        if (distance < HeatRange && distance > 400f && onNose > 0.96f && _time >= _heatReady) { Tap(frame, PlayerAction.HeatMissile); _heatReady = _time + 7.0; _radarReady = Math.Max(_radarReady, _time + 4.0); }
+        else if (distance is >= 1500f and < RadarMissileRange && onNose > 0.94f && _time >= _radarReady) { Tap(frame, PlayerAction.RadarMissile); _radarReady = _time + 12.0; _heatReady = Math.Max(_heatReady, _time + 5.0); }
     }
 
-    /// <summary>The radar's selection when it has one, else the nearest enemy aircraft, else the nearest ground target.</summary>
+    /// <summary>Rounds fired now along the nose pass this close to a target that keeps its course: a burst worth firing.</summary>
+    public const float GunMiss = 7f;
+
+    /// <summary>How a unit moves: aircraft and vehicles fly or drive along their noses at their speed; anything else by its body.</summary>
+    private static Vector3 VelocityOf(SceneObject unit)
+    {
+        if (Contract.Get<IAirPlane>(unit) is { } plane) return unit.Forward * plane.Speed;
+        if (Contract.Get<IVehicle>(unit) is { } vehicle) return unit.Forward * vehicle.Speed;
+        return unit.GetBehaviour<Engine.Physics.PhysicsBody>()?.Velocity ?? Vector3.Zero;
+    }
+
+    /// <summary>Whether a round fired now along the nose passes within <see cref="GunMiss"/> of the target, were it to fly on straight.</summary>
+    private static bool WouldHit(MoveAirBase jet, SceneObject o, SceneObject target)
+    {
+        var velocity = VelocityOf(target);
+        var r0 = target.Position - o.Position;
+        var w = velocity - o.Forward * (RoundSpeed + jet.speed);
+        float ww = w.LengthSquared();
+        if (ww < 1e-3f) return false;
+        float t = Math.Clamp(-Vector3.Dot(r0, w) / ww, 0f, 3f);
+        return (r0 + w * t).LengthSquared() < GunMiss * GunMiss;
+    }
+
+    /// <summary>
+    /// The nearest enemy aircraft within reach of the fight, else the nearest ground target it can attack: an
+    /// unarmed one with the gun, an armed one only while it has air-to-ground missiles to shoot from beyond its guns.
+    /// </summary>
     private SceneObject? ChooseTarget(Scene scene, Vector3 pos)
     {
-        if (_jet?.SelectedTarget is { IsDestroyed: false } selected && selected.Tag is Tags.airenemy or Tags.groundenemy) return selected;
-        return Nearest(scene, Tags.airenemy, pos) ?? Nearest(scene, Tags.groundenemy, pos);
+        if (_jet?.SelectedTarget is { IsDestroyed: false } held && held.CompareTag(Tags.airenemy)
+            && Vector3.DistanceSquared(held.Position, pos) < 8000f * 8000f) return held;
+        if (Nearest(scene, Tags.airenemy, pos, 8000f, needsStandOff: false) is { } air) return air;
+        // With air-to-ground missiles: the guns first, from beyond their reach; then what they covered, with the gun.
+        if (_stores is { } s && s.ATGMissileCountIndex.X > 0f && NearestArmed(scene, pos) is { } armed) return armed;
+        return Nearest(scene, Tags.groundenemy, pos, float.MaxValue, needsStandOff: true);
     }
 
-    private SceneObject? Nearest(Scene scene, string tag, Vector3 pos)
+    /// <summary>On the way home: an enemy aircraft close ahead is shot at in passing; none is turned back for, and
+    /// short of fuel none at all.</summary>
+    private SceneObject? SelfDefenceTarget(Scene scene, MoveAirBase jet, Vector3 pos, Vector3 forward)
+    {
+        if (jet.fuel < LowFuel * 0.5f || Nearest(scene, Tags.airenemy, pos, SelfDefence, needsStandOff: false) is not { } near) return null;
+        var to = near.Position - pos;
+        return to.LengthSquared() > 1f && Vector3.Dot(forward, Vector3.Normalize(to)) > 0.7f ? near : null;
+    }
+
+    private SceneObject? NearestArmed(Scene scene, Vector3 pos)
     {
         SceneObject? best = null;
         float bestDistance = float.MaxValue;
+        for (int i = 0; i < _threats.Count; i++)
+        {
+            var unit = _threats[i].Unit;
+            if (unit.IsDestroyed || !unit.CompareTag(Tags.groundenemy)) continue;
+            float d = Vector3.DistanceSquared(unit.Position, pos);
+            if (d < bestDistance) { bestDistance = d; best = unit; }
+        }
+        return best;
+    }
+
+    private SceneObject? Nearest(Scene scene, string tag, Vector3 pos, float within, bool needsStandOff)
+    {
+        SceneObject? best = null;
+        float bestDistance = within * within;
         int n = scene.FindAllWithTag(tag, _found);
         for (int i = 0; i < n; i++)
         {
-            float d = Vector3.DistanceSquared(_found[i].Position, pos);
-            if (d < bestDistance) { bestDistance = d; best = _found[i]; }
+            var unit = _found[i];
+            // Without missiles to shoot from afar only what no gun covers can be taken.
+            if (needsStandOff && (ReachOf(unit) > 0f || Covered(unit.Position))) continue;
+            float d = Vector3.DistanceSquared(unit.Position, pos);
+            if (d < bestDistance) { bestDistance = d; best = unit; }
         }
         return best;
     }
