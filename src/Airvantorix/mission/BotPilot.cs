@@ -108,6 +108,8 @@ public sealed class BotPilot : IInputSource, IEventSink
     {
         _inner.Fill(frame, time);
         _time = time;
+        // Once the bot has taken the pad it stays plugged in, also on a frame it has nothing to fly (a scene change).
+        if (_framesFlown > 0) frame.GamepadConnected = true;
         var scene = _scene;
         if (scene is null || scene.Index == 0) return;
         _jet ??= scene.FindBehaviour<MoveAirBase>();
