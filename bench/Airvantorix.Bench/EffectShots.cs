@@ -16,7 +16,8 @@ namespace Airvantorix.Bench;
 
 /// <summary>
 /// Screenshots of the jet's effects on the battle map, each staged on the jet as it flies out from the base: the
-/// sound barrier's vapour, the smoke of a badly hurt jet, an explosion ahead, the view of a hit pilot (blood,
+/// sound barrier's vapour (from the chase view just after the bang and a second later, from the side and from a rear
+/// quarter), the smoke of a badly hurt jet, an explosion ahead, the view of a hit pilot (blood,
 /// a cracked windscreen and a missile warning), the vapour of the first manoeuvre, the Tomcat's swept wings, and
 /// "all": smoke, hit, sound barrier and explosions together, repeated for as long as a --hold lasts.
 /// Needs a display; under a virtual one:
@@ -32,7 +33,11 @@ public static class EffectShots
 
     private static readonly Shot[] Shots =
     [
-        new("barrier", "Mig 29", 12, (jet, f) => jet.speed = 145f),
+        new("barrier", "Mig 29", 12, (jet, f) => Barrier(jet, 0.2f)),
+        new("barrier-1s", "Mig 29", 12, (jet, f) => Barrier(jet, 1f)),
+        new("barrier-3s", "Mig 29", 12, (jet, f) => Barrier(jet, 3f)),
+        new("barrier-side", "Mig 29", 12, (jet, f) => { Barrier(jet, 0.3f); LookFrom(jet, new Vector3(-24f, 3f, 2f)); }),
+        new("barrier-quarter", "Mig 29", 12, (jet, f) => { Barrier(jet, 0.3f); LookFrom(jet, new Vector3(-16f, 7f, -20f)); }),
         new("smoke", "Mig 29", 150, (jet, f) => { if (f == 0) jet.Damage(70f); }),
         new("explosion", "Mig 29", 14, (jet, f) =>
         {
@@ -74,6 +79,26 @@ public static class EffectShots
             }
         }),
     ];
+
+    /// <summary>
+    /// The jet through the sound barrier, its vapour shown as it is <paramref name="age"/> seconds after the bang
+    /// whatever the frame rate: a slow frame under a loaded machine covers several physics steps.
+    /// </summary>
+    private static void Barrier(MoveAirBase jet, float age)
+    {
+        jet.speed = 145f;
+        if (jet.Effects.soundBreakSmoke is not { ActiveSelf: true } vapour) return;
+        jet.Effects.soundBreakTimer = age;
+        vapour.GetBehaviourInChildren<VapourShell>()?.Show(age, JetEffects.SoundBarrierVapour);
+    }
+
+    /// <summary>Puts the view at a point in the jet's own frame, looking at the jet (after the camera rig has moved, so it holds for this frame).</summary>
+    private static void LookFrom(MoveAirBase jet, Vector3 local)
+    {
+        if (jet.Scene.MainCamera?.Object is not { } camera) return;
+        var at = jet.Object.TransformPoint(local);
+        camera.SetPose(at, Airvantorix.Engine.Mathematics.Rotations.LookRotation(Vector3.Normalize(jet.Object.Position - at), jet.Object.Up));
+    }
 
     public static int Run(string[] args)
     {

@@ -151,7 +151,7 @@ public sealed class JetEffects
         {
             float lifetime = 0.4f / (soundBreakTimer + 1f);
             if (_ring is not null) _ring.StartLifetime = lifetime;
-            if (_shell is not null) _shell.Strength = lifetime / 0.4f;
+            _shell?.Show(soundBreakTimer, SoundBarrierVapour);
         }
         else if (soundBreakSmoke is { ActiveSelf: true }) soundBreakSmoke.SetActive(false);
         return bang;

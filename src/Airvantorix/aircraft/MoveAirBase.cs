@@ -598,6 +598,7 @@ public sealed class MoveAirBase : Behaviour, IAirPlane, IRadar
     public IEnumerator isLockedToTarget(string t)
     {
         Scene.Events.Record(EventTypes.Warning, Object.Name, t, detail: EventTypes.LockWarning);
+        if (!Flight.IsDeadState) Scene.FindBehaviour<Audio.SoundManager>()?.EnemyLocked(t);
         return Warnings.isLockedToTarget(t, !Flight.IsDeadState, Sound);
     }
 

@@ -134,6 +134,14 @@ public sealed class SoundManager : Behaviour
 
     public void EnemyGroundLock_fx() => Play(enemyGroundLock_fx);
 
+    /// <summary>A unit of <paramref name="tag"/> locked its radar on the player's jet: an aircraft's lock sounds the
+    /// first time only, an air-defence site's every time.</summary>
+    public void EnemyLocked(string? tag)
+    {
+        if (tag == Tags.airenemy) EnemyAirLock_fx();
+        else if (tag == Tags.groundenemy) EnemyGroundLock_fx();
+    }
+
     public void Damage_fx() => Play(damage_fx);
 
     public void EnemyPilot_fx()

@@ -369,6 +369,8 @@ public sealed class Radar_X : Behaviour, IRadar, IRadarRange
         if (previous is not null) Scene.Events.Record(EventTypes.Unlock, owner, previous);
         if (target is null) return;
         Scene.Events.Record(EventTypes.Lock, owner, target);
+        // The first enemy aircraft the player's radar locks is heard on the radio.
+        if (owner.CompareTag(Tags.Player) && target.CompareTag(Tags.airenemy)) Scene.FindBehaviour<Audio.SoundManager>()?.EnemyPilot_fx();
         // The locked unit hears of it (the player's jet warns its pilot); friendly units never announce a lock.
         if (!owner.CompareTag(friendsAirTag) && !owner.CompareTag(friendsGroundTag))
             Messages.Send(target, MessageNames.IsLockedToTarget, owner.Tag);

@@ -202,4 +202,23 @@ public sealed class SoundManagerInMissionTests
         Assert.DoesNotContain("music_win", rig.Played);
         Assert.Contains(rig.Events.OfType(EventTypes.Sound), e => e.Detail == "music_defeat");
     }
+
+    [Fact]
+    public void A_lock_on_the_living_jet_sounds_an_aircraft_s_lock_once_and_a_site_s_every_time_and_a_dead_jet_hears_none()
+    {
+        using var rig = Aircraft.JetRig.Create(settings: [("LevelNum", 4)], content: s => SceneSounds.AddSoundManager(s));
+        rig.StepWithFrame(5);
+        foreach (var tag in (string[])[Tags.airenemy, Tags.groundenemy, Tags.airenemy, Tags.groundenemy, Tags.friends])
+        {
+            Messages.Send(rig.JetObject, MessageNames.IsLockedToTarget, tag);
+            rig.StepWithFrame();
+        }
+        Assert.Single(rig.Played, c => c == CockpitSounds.EnemyAirLock.Name);
+        Assert.Equal(2, rig.Played.Count(c => c == CockpitSounds.EnemyGroundLock.Name));
+
+        rig.Jet.airPlaneState = Airvantorix.Aircraft.MoveAirBase.AirPlaneState.Dead;
+        Messages.Send(rig.JetObject, MessageNames.IsLockedToTarget, Tags.groundenemy);
+        rig.StepWithFrame();
+        Assert.Equal(2, rig.Played.Count(c => c == CockpitSounds.EnemyGroundLock.Name));
+    }
 }

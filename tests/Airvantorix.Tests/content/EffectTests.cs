@@ -104,4 +104,54 @@ public sealed class EffectTests
         Assert.True(pieces.First(p => p.Name == "Wing_R").Centre.X > 0f);
         Assert.True(pieces.First(p => p.Name == "Nose").Centre.Z > pieces.First(p => p.Name == "Tail").Centre.Z);
     }
+
+    [Theory]
+    // seconds after the bang → how dense the cone is: condensing over its first 0.12 s, then thinning as the
+    // vapour ring's particle life does (1 / (t + 1)), nothing left as the vapour is put away at 5 s
+    [InlineData(0f, 0f, false)]
+    [InlineData(0.06f, 0.466f, true)]
+    [InlineData(0.12f, 0.871f, true)]
+    [InlineData(1f, 0.4f, true)]
+    [InlineData(3f, 0.1f, true)]
+    [InlineData(4.95f, 0.0017f, false)]
+    [InlineData(5f, 0f, false)]
+    [InlineData(float.NaN, 0f, false)]
+    public void The_sound_barrier_cone_condenses_at_the_bang_and_thins_away_with_the_vapour(float age, float opacity, bool drawn)
+    {
+        using var scene = new Scene(1, "cone");
+        var shell = VapourShell.Attach(scene.CreateObject("Cone"), front: 5f, back: -3f, collar: 0.8f, radius: 4f);
+        scene.FinishLoading();
+        shell.Show(age, 5f);
+        var renderer = shell.GetBehaviour<MeshRenderer>()!;
+        Assert.Equal(opacity, shell.Opacity, 3);
+        Assert.Equal(drawn, renderer.Visible);
+        Assert.Equal((byte)(255f * shell.Opacity), renderer.Material.Color.A);
+    }
+
+    [Fact]
+    public void The_cone_runs_from_a_faint_collar_round_the_fuselage_to_a_wide_dense_rim_behind_it()
+    {
+        var mesh = VapourShell.ConeMesh(front: 5f, back: -3f, collar: 0.8f, radius: 4f);
+        int n = VapourShell.Segments;
+        var rings = Enumerable.Range(0, mesh.VertexCount / n).Select(r =>
+        (
+            Z: mesh.Positions[r * n].Z,
+            Radius: new Vector2(mesh.Positions[r * n].X, mesh.Positions[r * n].Y).Length(),
+            Alpha: Enumerable.Range(0, n).Average(k => mesh.Colors[r * n + k].A)
+        )).ToList();
+        Assert.Equal((5f, 0.8f), (rings[0].Z, rings[0].Radius));
+        Assert.Equal((-3f, 4f), (rings[^1].Z, rings[^1].Radius), new ToleranceComparer(1e-4f));
+        // Wider and denser from the collar back; the rim is the densest part and far denser than the collar.
+        Assert.True(rings.Zip(rings.Skip(1)).All(p => p.Second.Z < p.First.Z && p.Second.Radius > p.First.Radius && p.Second.Alpha >= p.First.Alpha));
+        Assert.True(rings[^1].Alpha > 8 * rings[0].Alpha);
+        // Lengthwise streaks: the rim is not one even grey.
+        var rim = Enumerable.Range(0, n).Select(k => mesh.Colors[(rings.Count - 1) * n + k].A).ToList();
+        Assert.True(rim.Max() - rim.Min() > 60);
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance;
+        public int GetHashCode((float, float) v) => 0;
+    }
 }

@@ -178,4 +178,25 @@ public sealed class SelectionTests
 
     private static List<string> Entries(RadarTargets targets) =>
         [.. Enumerable.Range(0, targets.Count).Select(i => targets.TargetGameObj(i)!.Name)];
+
+    [Theory]
+    [InlineData(Tags.Player, Radar_X.RadarState.ATA, 1)]
+    [InlineData(Tags.Player, Radar_X.RadarState.ATG, 0)]
+    [InlineData(Tags.airenemy, Radar_X.RadarState.ATA, 0)]
+    public void The_first_enemy_aircraft_the_player_s_radar_locks_puts_the_enemy_pilot_on_the_radio_once(string owner, Radar_X.RadarState mode, int heard)
+    {
+        using var rig = RadarRig.Create(s =>
+        {
+            Airvantorix.Content.Sounds.SceneSounds.AddSoundManager(s);
+            RadarRig.Place(s, "A", Tags.airenemy, 0f, 4000f);
+            RadarRig.Place(s, "B", Tags.airenemy, 0f, 5000f);
+            RadarRig.Place(s, "C", Tags.Player, 0f, 6000f);
+            RadarRig.Place(s, "tank", Tags.groundenemy, 0f, 3000f);
+        }, r => r.RADAR_STATE = mode, ownerTag: owner);
+        rig.RunSeconds(2.5);
+        rig.Press(PlayerAction.NextTarget);
+        rig.Press(PlayerAction.NextTarget);
+        Assert.NotEmpty(rig.EventsOf(EventTypes.Lock));
+        Assert.Equal(heard, rig.TakeSounds().Count(p => p.Clip == Airvantorix.Content.Sounds.CockpitSounds.EnemyPilot.Name));
+    }
 }

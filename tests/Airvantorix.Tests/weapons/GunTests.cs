@@ -45,6 +45,53 @@ public class GunTests
         return new Armed(rig, jet!, gun!);
     }
 
+    private sealed class ShakeProbe : Behaviour
+    {
+        public int Shakes, LocalShakes;
+        public void DoShake(float intensity) { if (intensity == GunBase.ShakeWhileFiring) Shakes++; }
+        public void DoShakeLocal(float intensity) { if (intensity == GunBase.ShakeWhileFiring) LocalShakes++; }
+    }
+
+    [Theory]
+    [InlineData(SceneNames.MainCameraObject, true, true)]
+    [InlineData(SceneNames.CameraFront, false, true)]
+    [InlineData(SceneNames.EnemyCamera, false, false)]
+    public void A_burst_zooms_and_shakes_the_chase_view_only_shakes_the_others_and_leaves_the_target_view_alone(string view, bool zooms, bool shakes)
+    {
+        Camera? camera = null;
+        ShakeProbe? probe = null;
+        using var a = Gun(more: scene =>
+        {
+            var o = scene.CreateObject(view, new Vector3(0, 1010, -40), Quaternion.Identity);
+            o.Tag = Camera.MainCameraTag;
+            camera = o.AddBehaviour(new Camera { FieldOfView = GunBase.RestFieldOfView });
+            probe = o.AddBehaviour<ShakeProbe>();
+        });
+        a.Rig.Seconds(GunBase.EnableGunAfter);
+        a.Gun.FireGun();
+        var seen = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            a.Rig.Step();
+            seen.Add(camera!.FieldOfView);
+        }
+        if (zooms)
+        {
+            // Each step 4.3 % of the way to 60 (smooth-step at 0.125).
+            Assert.Equal(65f - 5f * 0.04296875f, seen[0], 3);
+            Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second < p.First));
+            Assert.InRange(seen[^1], 60f, 61.5f);
+        }
+        else Assert.All(seen, f => Assert.Equal(GunBase.RestFieldOfView, f));
+        Assert.Equal(shakes ? 40 : 0, probe!.Shakes + probe.LocalShakes);
+        Assert.Equal(zooms ? 40 : 0, probe.Shakes);
+
+        // Once the burst is over the view eases back out, 2.8 % of the way a step.
+        a.Rig.Seconds(8f);
+        Assert.False(a.Gun.isGunPlay);
+        Assert.InRange(camera!.FieldOfView, 64.9f, GunBase.RestFieldOfView);
+    }
+
     private static Button Button(Scene scene) => scene.Find(WeaponNames.GunButton)!.GetBehaviour<Button>()!;
 
     [Fact]

@@ -47,7 +47,7 @@ public static class JetEquipment
         flight.Wreck.Explotion_fb = scene.Templates.Load(EffectTable.PathOf(EffectKind.Explosion, EffectSize.Large));
         flight.Wreck.waterFallEnd_fb = scene.Templates.Load(EffectTable.PathOf(EffectKind.Splash, EffectSize.Large));
 
-        flight.Effects.soundBreakSmoke = SoundBarrierVapour(jet, max.Z - 0.28f * length, min.Z + 0.1f * length, 0.42f * span);
+        flight.Effects.soundBreakSmoke = SoundBarrierVapour(jet, max.Z - 0.3f * length, max.Z - 0.7f * length, 0.08f * span, 0.34f * span);
         flight.Effects.NightLamp = NightLamps(jet, model);
 
         if (SwingWingLayout.ByJet.TryGetValue(model.Name, out var layout)) FitSwingWings(jet, flight, model, hull, layout);
@@ -87,21 +87,23 @@ public static class JetEquipment
         return o;
     }
 
-    /// <summary>A ring of vapour thrown out round the jet and the cone of condensed air it wears as it goes through the barrier.</summary>
-    private static SceneObject SoundBarrierVapour(SceneObject jet, float front, float back, float radius)
+    /// <summary>The cone of condensed air the jet wears as it goes through the barrier, from a collar behind the
+    /// cockpit to a wide rim over the wings' trailing edges, and the ring of vapour its rim sheds behind the jet.</summary>
+    private static SceneObject SoundBarrierVapour(SceneObject jet, float front, float back, float collar, float radius)
     {
         var scene = jet.Scene;
         var vapour = scene.CreateObject(SoundBreakName, jet);
         var ring = scene.CreateObject("Ring", vapour);
-        ring.LocalPosition = new Vector3(0f, 0f, (front + back) * 0.5f);
+        ring.LocalPosition = new Vector3(0f, 0f, back);
+        // Small faint puffs thrown out sideways from the rim and left behind: a mist trailing the cone, not a glow over it.
         ring.AddBehaviour(new ParticleEmitter
         {
-            StartSize = 0.55f * radius, EndSizeFactor = 2.6f, StartLifetime = 0.4f, Variation = 0.25f, EmissionRate = 160f,
-            StartSpeed = 3.2f * radius, SpreadAngle = 88f, Drag = 2.5f, ShapeRadius = 0.4f * radius, LocalDirection = -Vector3.UnitZ,
-            StartColor = new Color32(246, 249, 252, 190), EndColor = new Color32(255, 255, 255, 0), MaxParticles = 90,
+            StartSize = 0.3f * radius, EndSizeFactor = 2.4f, StartLifetime = 0.4f, Variation = 0.3f, EmissionRate = 90f,
+            StartSpeed = 2.2f * radius, SpreadAngle = 80f, Drag = 3f, ShapeRadius = 0.8f * radius, LocalDirection = -Vector3.UnitZ,
+            StartColor = new Color32(246, 249, 252, 110), EndColor = new Color32(255, 255, 255, 0), MaxParticles = 60,
         });
         var cone = scene.CreateObject("Cone", vapour);
-        VapourShell.Attach(cone, front, back, radius);
+        VapourShell.Attach(cone, front, back, collar, radius);
         vapour.SetActive(false);
         return vapour;
     }

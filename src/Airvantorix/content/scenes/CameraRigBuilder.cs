@@ -4,6 +4,7 @@ using Airvantorix.Engine;
 using Airvantorix.Engine.Mathematics;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.View;
+using Airvantorix.Weapons;
 
 namespace Airvantorix.Content.Scenes;
 
@@ -23,7 +24,8 @@ public static class CameraRigBuilder
         var manager = scene.CreateObject("CameraManager").AddBehaviour(new CameraManager { mainCameraFar = farClip });
         scene.CreateObject(HeadUpDisplay.ObjectName).AddBehaviour<HeadUpDisplay>();
 
-        var chase = View(scene, SceneNames.MainCameraObject, 60f, 0.5f, farClip);
+        // At rest the chase view is as wide as the gun leaves it once a burst's zoom has eased off.
+        var chase = View(scene, SceneNames.MainCameraObject, GunBase.RestFieldOfView, 0.5f, farClip);
         chase.Position = jet is null ? start : jet.Position - jet.Forward * 20f + Vector3.UnitY * 6f;
         chase.Rotation = heading;
         chase.AddBehaviour<ChaseCamera>();
