@@ -5,6 +5,8 @@ using Airvantorix.Engine.Input;
 
 namespace Airvantorix.Tests.Aircraft.Controls;
 
+// It swaps the process-wide log, so it runs apart from the scenes that write into it.
+[Collection("headless runs")]
 public sealed class PlayerActionsTests
 {
     private readonly HandSource _hand = new();
