@@ -77,8 +77,7 @@ public static class MapScene
         AddClouds(scene, map);
         Ambient.MapAmbience.AddTo(scene, map.Layout, map.Runways,
             [.. scenery.Towers.Select(t => t.Position + Vector3.UnitY * (BattleMapScenery.TowerMastTop + 0.5f))], scenery.Villages);
-        // The roads, sea lanes and fixed sites of the ground units are laid out for the battle map.
-        if (index == BattleMapScene.Index) GroundUnits.AddTo(scene, map);
+        GroundUnits.AddTo(scene, map, MapGround.For(index));
         scene.CreateObject(SceneNames.MiddleOfTerrain, map.MiddleOfTerrain, Quaternion.Identity);
 
         // Just airborne off the main runway, flying out towards the coast and the sea.

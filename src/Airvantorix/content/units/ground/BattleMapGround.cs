@@ -7,12 +7,12 @@ namespace Airvantorix.Content.Units.Ground;
 public enum SiteFrame { Map, EnemyField }
 
 /// <summary>
-/// A fixed unit of the battle map: which unit, where (metres east and north on the map, or along and to
+/// A fixed unit of a map: which unit, where (metres east and north on the map, or along and to
 /// the right of the enemy's runway from its centre) and facing which way (degrees, 0 = north, 90 = east).
 /// </summary>
 public sealed record GroundSite(string Unit, float X, float Z, float Yaw, SiteFrame Frame = SiteFrame.Map);
 
-/// <summary>A road or a sea lane of the battle map: its name and the places it passes, in driving order, round and round.</summary>
+/// <summary>A road or a sea lane of a map: its name and the places it passes, in driving order, round and round.</summary>
 public sealed record RoutePlan(string Name, bool Sea, IReadOnlyList<Vector2> Through);
 
 /// <summary>
@@ -86,6 +86,9 @@ public static class BattleMapGround
         new("Friendly Gun Turret", -2420f, -2220f, 25f),
         new("Friendly Gun Turret", 200f, -3120f, 25f),
     ];
+
+    /// <summary>All of the battle map's ground side.</summary>
+    public static MapGround Plan { get; } = new(Routes, Sites, FriendSites);
 
     /// <summary>The name of a route's spawn place <paramref name="index"/> ("GroundSpawn_Road_Coast_0").</summary>
     public static string SpawnName(string route, int index) => SpawnPrefix + route + "_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -10,23 +10,23 @@ using Airvantorix.Engine.Widgets;
 namespace Airvantorix.Content.Units.Ground;
 
 /// <summary>
-/// Puts the ground side of the battle map into a scene: the unit templates, the roads and sea lanes as
+/// Puts the ground side of a map into a scene: the unit templates, the roads and sea lanes as
 /// named way-point sets (each set's object named after its route, its way-points its children), the
 /// spawner's places along them, the flak warning line, the enemy's fixed sites and the player's own
 /// defences (switched off until bought). Also places single units and convoys for stages and tests.
 /// </summary>
 public static class GroundUnits
 {
-    /// <summary>Everything of the ground side, in one call from the map's scene builder.</summary>
-    public static void AddTo(Scene scene, BattleMap map)
+    /// <summary>Everything of a map's ground side, in one call from the map's scene builder.</summary>
+    public static void AddTo(Scene scene, BattleMap map, MapGround plan)
     {
         GroundUnitTemplates.Register(scene.Templates);
-        var routes = AddRoutes(scene, map);
+        var routes = AddRoutes(scene, map, plan.Routes);
         AddSpawnPlaces(scene, routes);
         AddWarningLine(scene);
-        foreach (var site in BattleMapGround.Sites) Place(scene, site.Unit, SitePosition(map, site), site.Yaw);
+        foreach (var site in plan.Sites) Place(scene, site.Unit, SitePosition(map, site), site.Yaw);
         var friends = scene.CreateObject(BattleMapGround.FriendUnitsName);
-        foreach (var site in BattleMapGround.FriendSites)
+        foreach (var site in plan.FriendSites)
         {
             var unit = Place(scene, site.Unit, SitePosition(map, site), site.Yaw);
             if (unit is null) continue;
@@ -35,11 +35,11 @@ public static class GroundUnits
         }
     }
 
-    /// <summary>Every route of the map as a way-point set, in the order of <see cref="BattleMapGround.Routes"/>.</summary>
-    public static IReadOnlyList<RouteSet> AddRoutes(Scene scene, BattleMap map)
+    /// <summary>Every route of the map as a way-point set, in their order.</summary>
+    public static IReadOnlyList<RouteSet> AddRoutes(Scene scene, BattleMap map, IReadOnlyList<RoutePlan> plans)
     {
         var sets = new List<RouteSet>();
-        foreach (var plan in BattleMapGround.Routes) sets.Add(AddRoute(scene, plan.Name, plan.Sea, PointsOf(map, plan)));
+        foreach (var plan in plans) sets.Add(AddRoute(scene, plan.Name, plan.Sea, PointsOf(map, plan)));
         return sets;
     }
 
