@@ -281,7 +281,7 @@ public static class GroundBench
                 var eye = at + (back * 0.8f + side * 0.6f) * range + Vector3.UnitY * (Attack ? 160f : 250f);
                 eye.Y = MathF.Max(eye.Y, BattleMapScene.Map.HeightAt(eye.X, eye.Z) + 120f);
                 // Nose a little right of and above the unit, so the jet does not hide it.
-                var aim = at + Vector3.Cross(Vector3.UnitY, Vector3.Normalize(at - eye)) * (range * 0.12f) + Vector3.UnitY * (range * 0.08f);
+                var aim = at + Vector3.Cross(Vector3.UnitY, Vector3.Normalize(at - eye)) * (range * 0.3f) - Vector3.UnitY * (range * 0.05f);
                 jet.Object.SetPose(eye, Rotations.LookRotation(aim - eye));
                 jet.Object.Body?.Teleport(jet.Object.Position, jet.Object.Rotation);
                 Camera.GetBehaviour<ChaseCamera>()?.Snap();

@@ -24,6 +24,21 @@ public sealed class MeshRenderer : Behaviour
     /// cost triangles as specks in the haze).</summary>
     public float MaxDrawDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// Beyond this distance from the eye the mesh is drawn larger, in step with the distance, so it keeps the
+    /// size on screen it has here (a far aircraft or vehicle stays a silhouette its kind can be told by, not a
+    /// speck); only the drawing grows, never the object or its body. Up to <see cref="HoldSizeLimit"/> times.
+    /// </summary>
+    public float HoldSizeBeyond { get; set; } = float.PositiveInfinity;
+    /// <summary>The most a far mesh is drawn enlarged by <see cref="HoldSizeBeyond"/>.</summary>
+    public float HoldSizeLimit { get; set; } = 8f;
+    /// <summary>The object whose origin a far mesh grows about (its parts grow together about the root); none: its own.</summary>
+    public SceneObject? HoldSizeAbout { get; set; }
+
+    /// <summary>How much larger the mesh is drawn at <paramref name="distance"/> from the eye (1 within <see cref="HoldSizeBeyond"/>).</summary>
+    public float HoldSizeScale(float distance) =>
+        distance > HoldSizeBeyond ? MathF.Min(distance / HoldSizeBeyond, MathF.Max(1f, HoldSizeLimit)) : 1f;
+
     /// <summary>Whether the renderer draws this frame: visible, enabled, on an active object, with a non-empty mesh.</summary>
     public bool IsDrawn => Visible && IsActiveAndEnabled && Mesh is { TriangleCount: > 0 };
 

@@ -86,12 +86,22 @@ public sealed class RenderQueue
             if (!r.IsDrawn) continue;
             r.TryGetWorldBounds(out var centre, out float radius);
             float distance = Vector3.Distance(centre, eye);
+            var drawn = r.Object.WorldMatrix;
+            // One factor for every part of a unit: the distance of the object they grow about.
+            var about = r.HoldSizeBeyond < float.PositiveInfinity ? (r.HoldSizeAbout ?? r.Object).Position : default;
+            float grow = r.HoldSizeBeyond < float.PositiveInfinity ? r.HoldSizeScale(Vector3.Distance(about, eye)) : 1f;
+            if (grow > 1f)
+            {
+                drawn *= Matrix4x4.CreateScale(grow, about);
+                centre = about + (centre - about) * grow;
+                radius *= grow;
+            }
             if (distance - radius > MathF.Min(view.Reach, r.MaxDrawDistance) || !frustum.IntersectsSphere(centre, radius))
             {
                 Culled++;
                 continue;
             }
-            Add(r.Mesh!, r.Material, r.Object.WorldMatrix, distance);
+            Add(r.Mesh!, r.Material, drawn, distance);
         }
 
         var groups = world.Instances;

@@ -92,6 +92,32 @@ public class RenderQueueTests
         Assert.Equal(drawn, view.Opaque.Count == 1);
     }
 
+    [Theory]
+    [InlineData(100f, 1f)]
+    [InlineData(400f, 2f)]
+    [InlineData(1900f, 8f)]
+    public void A_far_mesh_is_drawn_larger_about_its_root_to_keep_its_size_on_screen_up_to_a_limit(float distance, float grown)
+    {
+        var scene = ViewScene(out _);
+        var root = scene.CreateObject("unit", new Vector3(0, 0, distance), Quaternion.Identity);
+        var hull = root.AddBehaviour(new MeshRenderer { Mesh = Box(), HoldSizeBeyond = 200f, HoldSizeLimit = 8f });
+        var fin = scene.CreateObject("fin", root);
+        fin.LocalPosition = new Vector3(0, 3, 0);
+        var finMesh = Box(0.5f, Color32.Red);
+        fin.AddBehaviour(new MeshRenderer { Mesh = finMesh, HoldSizeBeyond = 200f, HoldSizeLimit = 8f, HoldSizeAbout = root });
+        scene.FinishLoading();
+
+        var view = Draw(scene);
+        var hullAt = Assert.Single(view.Opaque, b => b.Mesh == hull.Mesh).Transforms[0];
+        var finAt = Assert.Single(view.Opaque, b => b.Mesh == finMesh).Transforms[0];
+        Assert.Equal(grown, hullAt.M11, 0.01f);
+        Assert.Equal(new Vector3(0, 0, distance), hullAt.Translation);
+        // The part grows about the root: it keeps its place on the larger hull.
+        Assert.Equal(grown, finAt.M22, 0.01f);
+        Assert.Equal(new Vector3(0, 3 * grown, distance), finAt.Translation);
+        Assert.Equal(new Vector3(0, 3, distance), fin.Position);
+    }
+
     [Fact]
     public void Fog_that_hides_everything_cuts_the_reach()
     {

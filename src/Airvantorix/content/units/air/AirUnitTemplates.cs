@@ -100,6 +100,7 @@ public static class AirUnitTemplates
         else AddGear(scene, root, ai, model);
         AddDamageEffects(scene, root, ai, model);
         AddStores(scene, root, ai, model, unit);
+        FarSilhouette.Hold(root);
     }
 
     private static void AddBody(Scene scene, SceneObject root, JetModel model, AirUnitType unit)

@@ -121,6 +121,7 @@ public static class GroundUnitTemplates
             var spinning = Part(scene, root, "Dish", dish);
             spinning.AddBehaviour(new Spinner { DegreesPerSecond = 40f });
         }
+        FarSilhouette.Hold(root);
     }
 
     private static void AddSight(Scene scene, SceneObject root, MoveVehicleBaseAI ai, GroundModel model)
