@@ -190,7 +190,7 @@ public static class BattleRenderBench
         public float Quality;
         private long _frames;
         private double _input, _render, _overlay, _present, _total;
-        private PerPass<double> _passMs;
+        private PerPass<double> _passMs, _passSubmitMs;
         private PerPass<long> _passDraws, _passTriangles;
         private long _draws, _triangles, _chunks, _meshes, _particles;
 
@@ -206,6 +206,7 @@ public static class BattleRenderBench
             for (int p = 0; p < PerPass<int>.Count; p++)
             {
                 _passMs[p] += stats.PassMilliseconds[p];
+                _passSubmitMs[p] += stats.PassSubmitMilliseconds[p];
                 _passDraws[p] += stats.PassDrawCalls[p];
                 _passTriangles[p] += stats.PassTriangles[p];
             }
@@ -241,6 +242,11 @@ public static class BattleRenderBench
                 w.WriteNumber("overlay_2d", R(_overlay));
                 w.WriteNumber("present", R(_present));
                 w.WriteNumber("frame", R(_total));
+                w.WriteEndObject();
+                // Time spent issuing each pass on the main thread (vertex shading and binning on a software device).
+                w.WriteStartObject("submit_ms");
+                for (int p = 0; p < PerPass<int>.Count; p++)
+                    w.WriteNumber(((RenderPass)p).ToString().ToLowerInvariant(), R(_passSubmitMs[p]));
                 w.WriteEndObject();
                 // Processor time of every thread (the software rasteriser's included) per measured frame:
                 // steadier than wall time on a machine shared with other work.

@@ -26,13 +26,7 @@ internal static unsafe class GroundDetailTexture
             byte v = ToByte(fine[i]);
             px[i] = new Color(v, v, v, (byte)255);
         }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        // Bilinear within the nearest mipmap: half the texel reads of trilinear, on every ground pixel.
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        return tex;
+        return MipmappedTexture.LoadAndFree(img, TextureWrap.Repeat);
     }
 
     /// <summary>The broad pattern at a world position, bilinear between its cells and repeating, as a texture lookup would be.</summary>

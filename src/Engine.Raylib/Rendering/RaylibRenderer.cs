@@ -158,11 +158,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     public bool Profile { get; set; }
 
     private RenderPass _pass;
-    private long _passStarted;
+    private long _passStarted, _passIssued;
 
     /// <summary>Ends the pass under way (timing it when profiling) and starts the next.</summary>
     private void BeginPass(RenderPass next)
     {
+        long issued = ThreadClock.Now();
+        _stats.PassSubmitMilliseconds[(int)_pass] += ThreadClock.Milliseconds(_passIssued, issued);
+        _passIssued = issued;
         if (Profile)
         {
             Rlgl.DrawRenderBatchActive();
@@ -203,7 +206,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _terrains.BeginFrame();
         var world = RenderWorld.Of(scene);
         var env = world.Environment;
-        Raylib.ClearBackground(ToColor(env.EffectiveHorizon));
+        Rlgl.DrawRenderBatchActive();
+        DeviceClear.All(ToColor(env.EffectiveHorizon));
         if (width <= 0 || height <= 0) return;
 
         var cameras = scene.ActiveCameras();
@@ -228,7 +232,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             // A later camera starts from a clean depth buffer inside its own rectangle only.
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(view.X, view.Y, view.Width, view.Height);
-            Rlgl.ClearScreenBuffers();
+            DeviceClear.All(ToColor(env.EffectiveHorizon));
             Rlgl.DisableScissorTest();
         }
 
@@ -252,6 +256,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             _passStarted = Stopwatch.GetTimestamp();
         }
         _pass = RenderPass.Opaque;
+        _passIssued = ThreadClock.Now();
 
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableBackfaceCulling();

@@ -62,7 +62,9 @@ internal sealed unsafe class TerrainCache : IDisposable
         }
         else if (e.Light != light && _frame - e.LitFrame >= RelightInterval)
         {
-            ShadeColours(terrain, light, e.Colours);
+            // Shaded anew with all its levels: a new texture rather than an update of the old one's first level.
+            Raylib.UnloadTexture(e.Colours);
+            e.Colours = UploadColours(terrain, light);
             e.Light = light;
             e.LitFrame = _frame;
             UploadsThisFrame++;
@@ -141,25 +143,7 @@ internal sealed unsafe class TerrainCache : IDisposable
         int w = terrain.SamplesX, h = terrain.SamplesZ;
         var img = Raylib.GenImageColor(w, h, Color.Black);
         Shade(terrain, light, new Span<Color32>(img.Data, w * h));
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
-
-    private static void ShadeColours(TerrainRenderer terrain, in TerrainLight light, Texture2D tex)
-    {
-        int w = terrain.SamplesX, h = terrain.SamplesZ;
-        var buffer = (Color32*)Raylib.MemAlloc((uint)(w * h * 4));
-        try
-        {
-            Shade(terrain, light, new Span<Color32>(buffer, w * h));
-            Raylib.UpdateTexture(tex, buffer);
-            Raylib.GenTextureMipmaps(ref tex);
-        }
-        finally { Raylib.MemFree(buffer); }
+        return MipmappedTexture.LoadAndFree(img, TextureWrap.Clamp);
     }
 
     /// <summary>The terrain's colour map (<see cref="TerrainColourMap"/>), with the broad ground pattern worked in.</summary>

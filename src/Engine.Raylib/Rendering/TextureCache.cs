@@ -55,17 +55,16 @@ internal sealed unsafe class TextureCache : IDisposable
     private static Texture2D Upload(TextureData data)
     {
         var pixels = data.Pixels;
-        Texture2D texture;
         fixed (Color32* p = pixels)
         {
             // raylib copies the pixels into the device texture; the managed array stays ours.
             var image = new Image { Data = p, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
+            if (data.Mipmaps) return MipmappedTexture.LoadAndFree(Raylib.ImageCopy(image), TextureWrap.Clamp);
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
         }
-        if (data.Mipmaps) Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 
     public void Clear()
