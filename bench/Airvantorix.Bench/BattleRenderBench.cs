@@ -190,7 +190,7 @@ public static class BattleRenderBench
         public float Quality;
         private long _frames;
         private double _input, _render, _overlay, _present, _total;
-        private PerPass<double> _passMs, _passSubmitMs;
+        private PerPass<double> _passMs, _passSubmitMs, _passCpuMs;
         private PerPass<long> _passDraws, _passTriangles;
         private long _draws, _triangles, _chunks, _meshes, _particles;
 
@@ -207,6 +207,7 @@ public static class BattleRenderBench
             {
                 _passMs[p] += stats.PassMilliseconds[p];
                 _passSubmitMs[p] += stats.PassSubmitMilliseconds[p];
+                _passCpuMs[p] += stats.PassCpuMilliseconds[p];
                 _passDraws[p] += stats.PassDrawCalls[p];
                 _passTriangles[p] += stats.PassTriangles[p];
             }
@@ -243,6 +244,14 @@ public static class BattleRenderBench
                 w.WriteNumber("present", R(_present));
                 w.WriteNumber("frame", R(_total));
                 w.WriteEndObject();
+                if (profile)
+                {
+                    // Processor time of all threads per pass (each finished before the next): what a pass costs whatever the machine's load.
+                    w.WriteStartObject("pass_cpu_ms");
+                    for (int p = 0; p < PerPass<int>.Count; p++)
+                        w.WriteNumber(((RenderPass)p).ToString().ToLowerInvariant(), R(_passCpuMs[p]));
+                    w.WriteEndObject();
+                }
                 // Time spent issuing each pass on the main thread (vertex shading and binning on a software device).
                 w.WriteStartObject("submit_ms");
                 for (int p = 0; p < PerPass<int>.Count; p++)

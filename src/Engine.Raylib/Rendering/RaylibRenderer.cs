@@ -158,7 +158,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     public bool Profile { get; set; }
 
     private RenderPass _pass;
-    private long _passStarted, _passIssued;
+    private long _passStarted, _passIssued, _passCpu;
 
     /// <summary>Ends the pass under way (timing it when profiling) and starts the next.</summary>
     private void BeginPass(RenderPass next)
@@ -170,9 +170,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         {
             Rlgl.DrawRenderBatchActive();
             DeviceSync.Finish();
-            long now = Stopwatch.GetTimestamp();
+            long now = Stopwatch.GetTimestamp(), cpu = ThreadClock.ProcessNow();
             _stats.PassMilliseconds[(int)_pass] += Stopwatch.GetElapsedTime(_passStarted, now).TotalMilliseconds;
+            _stats.PassCpuMilliseconds[(int)_pass] += ThreadClock.Milliseconds(_passCpu, cpu);
             _passStarted = now;
+            _passCpu = cpu;
         }
         _pass = next;
     }
@@ -254,6 +256,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.DrawRenderBatchActive();
             DeviceSync.Finish();
             _passStarted = Stopwatch.GetTimestamp();
+            _passCpu = ThreadClock.ProcessNow();
         }
         _pass = RenderPass.Opaque;
         _passIssued = ThreadClock.Now();

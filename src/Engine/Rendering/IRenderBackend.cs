@@ -44,6 +44,8 @@ public struct RenderStats
     public PerPass<int> PassTriangles;
     /// <summary>Milliseconds each pass took to finish on the device; measured only while the backend profiles (0 otherwise).</summary>
     public PerPass<double> PassMilliseconds;
+    /// <summary>Processor milliseconds of every thread (the rasteriser's included) each pass took while profiling: steadier than wall time on a busy machine.</summary>
+    public PerPass<double> PassCpuMilliseconds;
     /// <summary>Processor milliseconds the calling thread spent issuing each pass (a software device shades vertices and sorts triangles into tiles there); always measured.</summary>
     public PerPass<double> PassSubmitMilliseconds;
     /// <summary>Wall time of the whole render call, in milliseconds.</summary>
