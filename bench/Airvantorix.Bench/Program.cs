@@ -1,6 +1,6 @@
 namespace Airvantorix.Bench;
 
-/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render and jets (need a display), core (engine core), radar-shots and effect-shots (need a display).</summary>
+/// <summary>Benchmarks, run by hand: soak (headless battle map), physics, render and jets (need a display), core (engine core), startup (launch and menu-to-mission times; needs Xvfb), radar-shots and effect-shots (need a display).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -25,6 +25,7 @@ public static class Program
             case "ground": return GroundBench.Run(rest);
             case "crowd": return CrowdBench.Run(rest);
             case "mission": return MissionBench.Run(rest);
+            case "startup": return StartupBench.Run(rest);
             default:
                 Console.Error.WriteLine("usage: Airvantorix.Bench soak|physics|render|core|jets|weapons|dogfight [options]");
                 return 2;

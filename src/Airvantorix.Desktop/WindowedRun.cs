@@ -45,6 +45,7 @@ public static class WindowedRun
             device.GraphicsDeviceName = host.Window.Renderer;
             device.GraphicsInterface = host.Window.GraphicsInterface;
         }
+        host.Presented += () => session.Startup.FramePresented(session.Scene);
         session.Start();
 
         var result = host.Run();

@@ -49,6 +49,7 @@ public sealed class GameSession : IDisposable
         Loop = new GameLoop(Director);
         // Escape opens a mission's pause screen; leaving is one of its buttons.
         Frame = new GameFrame(Loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio);
+        Frame.Starting += (_, _, _) => Startup.FrameStarting();
         boot.Device.QuitRequested += () => Frame.QuitRequested = true;
 
         // Keys the game writes without a flush reach the disk at every scene change at the latest.
@@ -64,6 +65,8 @@ public sealed class GameSession : IDisposable
     public GameLoop Loop { get; }
     public GameFrame Frame { get; }
     public Scene? Scene => Loop.Scene;
+    /// <summary>Launch to first frame, and menu to mission; the host reports each frame it presents.</summary>
+    public StartupTimes Startup { get; } = new();
 
     /// <summary>Everything but the first scene: nothing long has run yet when this throws a <see cref="LaunchException"/>.</summary>
     public static GameSession Open(LaunchOptions options, HostBackends backends)

@@ -48,6 +48,9 @@ public sealed class DesktopHost : IDisposable
     public IRenderBackend Renderer => _renderer;
     public GameFrame Frame => _frame;
 
+    /// <summary>A frame has just been put on the screen (what start-up timing counts to).</summary>
+    public event Action? Presented;
+
     public DesktopRunResult Run()
     {
         int limit = _options.Frames;
@@ -89,6 +92,7 @@ public sealed class DesktopHost : IDisposable
                 shotError = shotSaved ? null : err;
             }
             Raylib.EndDrawing();
+            Presented?.Invoke();
             if (lastFrame) { end = "frames"; break; }
         }
         double total = endTime ?? clock.Elapsed.TotalSeconds;
