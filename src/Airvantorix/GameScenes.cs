@@ -25,8 +25,9 @@ public sealed class GameScenes
     public static bool IsBuilt(int index) => index == Menu.MenuScene.Index || index is >= BattleMapScene.Index and <= 5;
 
     /// <summary>
-    /// Starts making the content a map shares between its loads (its terrain and scenery) on a worker
-    /// thread, so that loading it later takes only what must run on the game thread.
+    /// Starts making the content a map shares between its loads (its terrain and scenery) and the
+    /// mission's music and sounds on a worker thread, so that loading it later takes only what must run
+    /// on the game thread.
     /// </summary>
     public static void Prepare(int index)
     {
@@ -35,7 +36,9 @@ public sealed class GameScenes
         lock (Preparing)
         {
             if (!Preparing.TryGetValue(scene, out var running) || (scene != BattleMapScene.Index && running.IsCompleted))
-                Preparing[scene] = scene == BattleMapScene.Index ? Task.Run(() => _ = BattleMapScene.Map) : Task.Run(() => _ = OtherMaps.Content(scene));
+                Preparing[scene] = Task.WhenAll(
+                    scene == BattleMapScene.Index ? Task.Run(() => _ = BattleMapScene.Map) : Task.Run(() => _ = OtherMaps.Content(scene)),
+                    Task.Run(Content.Sounds.SceneSounds.Prepare));
         }
     }
 

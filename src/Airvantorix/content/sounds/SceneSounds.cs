@@ -10,6 +10,24 @@ public static class SceneSounds
     /// <summary>Seconds into a mission before the radio call that opens it.</summary>
     public const float MainOperationDelay = 2.5f;
 
+    /// <summary>Makes the music and sounds every mission's manager holds (each is made once and kept), so
+    /// that loading a mission does not wait for them; safe on any thread.</summary>
+    public static void Prepare()
+    {
+        for (int i = 1; i <= 5; i++) _ = CockpitSounds.ButtonClick(i);
+        _ = GameMusic.BackgroundTrack;
+        _ = GameMusic.CombatLoop;
+        _ = GameMusic.Win;
+        _ = GameMusic.Defeat;
+        _ = CockpitSounds.Jamming;
+        _ = PilotSounds.Breathing;
+        _ = CockpitSounds.MainOperation;
+        _ = CockpitSounds.EnemyAirLock;
+        _ = CockpitSounds.EnemyGroundLock;
+        _ = CockpitSounds.Damage;
+        _ = CockpitSounds.EnemyPilot;
+    }
+
     public static SoundManager AddSoundManager(Scene scene)
     {
         var o = scene.CreateObject(SoundManager.ObjectName);
