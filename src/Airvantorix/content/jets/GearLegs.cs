@@ -15,7 +15,7 @@ public static class GearLegs
 {
     public static readonly string[] Names = ["Gear_F", "Gear_L", "Gear_R"];
     public static readonly Material Paint = new(Color32.White);
-    private static readonly Color32 Strut = new(176, 178, 180), Tyre = new(34, 34, 36);
+    private static readonly Color32 Strut = new(176, 178, 180), Tyre = new(34, 34, 36), Hub = new(128, 130, 134);
     private static readonly Dictionary<(float, float, Quaternion, bool), MeshData> Legs = [];
 
     /// <summary>The wheel hubs of a model: nose, left, right.</summary>
@@ -66,11 +66,19 @@ public static class GearLegs
         }
     }
 
-    /// <summary>A tyre about its hub, its axle across the aircraft (x).</summary>
+    /// <summary>A tyre about its hub, its axle across the aircraft (x), closed by a hub on either side.</summary>
     private static MeshData Wheel(float radius)
     {
         var wheel = new MeshData();
-        SceneryShapes.Cone(wheel, -radius * 0.6f, radius * 0.6f, radius, radius, 12, Tyre);
+        const int sides = 12;
+        float half = radius * 0.6f;
+        SceneryShapes.Cone(wheel, -half, half, radius, radius, sides, Tyre, Hub);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+            wheel.AddTriangle(new Vector3(MathF.Sin(a0) * radius, half, MathF.Cos(a0) * radius), new Vector3(MathF.Sin(a1) * radius, half, MathF.Cos(a1) * radius),
+                              new Vector3(0f, half, 0f), Hub, Vector3.UnitY);
+        }
         var across = new MeshData();
         // Turn the cone's axis (y) onto x.
         across.Append(wheel, Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(0f, 0f, 90f)));
