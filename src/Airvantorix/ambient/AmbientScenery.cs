@@ -11,6 +11,8 @@ namespace Airvantorix.Ambient;
 public sealed class AirPortLightFlares : Behaviour
 {
     public const float BlinkSeconds = 3f;
+    // One wait for every blink: a new one each time was the only allocation of a steady mission frame.
+    private static readonly WaitSeconds Blink = Wait.Seconds(BlinkSeconds);
 
     public readonly List<SceneObject> Red_Lights = [];
 
@@ -22,9 +24,9 @@ public sealed class AirPortLightFlares : Behaviour
         while (true)
         {
             foreach (var l in Red_Lights) l.SetActive(true);
-            yield return Wait.Seconds(BlinkSeconds);
+            yield return Blink;
             foreach (var l in Red_Lights) l.SetActive(false);
-            yield return Wait.Seconds(BlinkSeconds);
+            yield return Blink;
         }
     }
 }
