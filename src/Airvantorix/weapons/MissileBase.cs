@@ -22,9 +22,6 @@ public class MissileBase : Behaviour, IMissile
 {
     public enum MissileState { Release, Chase, Miss, Explotion }
 
-    /// <summary>Detonations made too close to compute a finite blast (a body at the very centre).</summary>
-    private const float NearestBlastDistance = 0.1f;
-
     public string missileName = "short range missile";
     public float speed = 100f;
     public float BaseSpeed;
@@ -81,8 +78,8 @@ public class MissileBase : Behaviour, IMissile
     private float _fall;
     /// <summary>Stopped on the ground or a building before it was armed: it lies there until it is, then goes off.</summary>
     private bool _grounded;
-    private readonly List<Collider> _blast = new(BlastCapacity);
-    private readonly List<PhysicsBody> _pushed = new(BlastCapacity);
+    private readonly List<Collider> _blast = new(Blast.Capacity);
+    private readonly List<PhysicsBody> _pushed = new(Blast.Capacity);
     private MissileStatusLine? _status;
 
     /// <summary>The target while it exists and is in play (a destroyed or switched-off target is no target).</summary>
@@ -116,12 +113,11 @@ public class MissileBase : Behaviour, IMissile
     {
         _probe = new ProjectileProbe(Object);
         // A copy's lists start empty with no room: make it now, not in the middle of a fight.
-        _blast.Capacity = BlastCapacity;
-        _pushed.Capacity = BlastCapacity;
-        _search.Capacity = BlastCapacity;
+        _blast.Capacity = Blast.Capacity;
+        _pushed.Capacity = Blast.Capacity;
+        _search.Capacity = Blast.Capacity;
     }
 
-    private const int BlastCapacity = 16;
 
     protected override void OnCreate()
     {
@@ -374,7 +370,7 @@ public class MissileBase : Behaviour, IMissile
     /// <summary>The nearest active object carrying the tag (strictly nearer wins, so the first of equals stays), or none.</summary>
     public SceneObject? FindClosestEnemy(string tag) => TagSearch.Closest(Scene, tag, Object.Position, null, _search);
 
-    private readonly List<SceneObject> _search = new(BlastCapacity);
+    private readonly List<SceneObject> _search = new(Blast.Capacity);
 
     /// <summary>Within 30 m: a 1 m feeler ahead sets the missile off on what it hunts.</summary>
     private void HitTest()
@@ -435,22 +431,7 @@ public class MissileBase : Behaviour, IMissile
     {
         if (isApplyForceDamage) return;
         isApplyForceDamage = true;
-        var here = Object.Position;
-        Scene.Physics.OverlapSphere(here, forceRadious, _blast);
-        _pushed.Clear();
-        for (int i = 0; i < _blast.Count; i++)
-        {
-            if (_blast[i].Body is not { } body || _pushed.Contains(body) || body.Owner is not SceneObject victim) continue;
-            _pushed.Add(body);
-            float distance = MathF.Max(NearestBlastDistance, Vector3.Distance(here, victim.Position));
-            float damage = baseDamage * 3f / distance;
-            DamageSource.Send(victim, damage, shooter);
-            Scene.Events.Record(EventTypes.Hit, Object, victim, damage);
-            // A force over one step, as a pushing force would act.
-            if (!body.IsRemoved) body.AddExplosionImpulse(forcePower * Clock.PhysicsStep, here, forceRadious);
-        }
-        _blast.Clear();
-        _pushed.Clear();
+        Blast.Apply(Object, Object.Position, forceRadious, baseDamage, forcePower, shooter, _blast, _pushed);
     }
 
     // ----- status line -----

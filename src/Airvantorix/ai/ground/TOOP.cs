@@ -4,6 +4,7 @@ using Airvantorix.Engine;
 using Airvantorix.Engine.Mathematics;
 using Airvantorix.Engine.Physics;
 using Airvantorix.Engine.Rendering;
+using Airvantorix.Weapons;
 
 namespace Airvantorix.AI.Ground;
 
@@ -17,8 +18,6 @@ public sealed class TOOP : Behaviour
 {
     public const float ShortestFuse = 3f;
     public const float ShakeAtOneMetre = 0.15f;
-    private const float NearestBlast = 0.1f;
-    private const int BlastCapacity = 16;
 
     public float destroyTime = 5f;
     public float baseDamage = 75f;
@@ -37,13 +36,13 @@ public sealed class TOOP : Behaviour
     public float fuse;
 
     private bool _burst;
-    private readonly List<Collider> _blast = new(BlastCapacity);
-    private readonly List<PhysicsBody> _hurt = new(BlastCapacity);
+    private readonly List<Collider> _blast = new(Blast.Capacity);
+    private readonly List<PhysicsBody> _hurt = new(Blast.Capacity);
 
     protected override void OnCopied(TemplateCopy copy)
     {
-        _blast.Capacity = BlastCapacity;
-        _hurt.Capacity = BlastCapacity;
+        _blast.Capacity = Blast.Capacity;
+        _hurt.Capacity = Blast.Capacity;
     }
 
     protected override void OnCreate()
@@ -108,21 +107,6 @@ public sealed class TOOP : Behaviour
     {
         if (isApplyForceDamage) return;
         isApplyForceDamage = true;
-        var here = Object.Position;
-        Scene.Physics.OverlapSphere(here, forceRadious, _blast);
-        _hurt.Clear();
-        for (int i = 0; i < _blast.Count; i++)
-        {
-            if (_blast[i].Body is not { } body || _hurt.Contains(body) || body.Owner is not SceneObject victim) continue;
-            if (victim.CompareTag(Tags.Bullet)) continue;
-            _hurt.Add(body);
-            float distance = MathF.Max(NearestBlast, Vector3.Distance(here, victim.Position));
-            float damage = baseDamage * 3f / distance;
-            DamageSource.Send(victim, damage, shooter);
-            Scene.Events.Record(EventTypes.Hit, Object, victim, damage);
-            if (!body.IsRemoved) body.AddExplosionImpulse(forcePower * Clock.PhysicsStep, here, forceRadious);
-        }
-        _blast.Clear();
-        _hurt.Clear();
+        Blast.Apply(Object, Object.Position, forceRadious, baseDamage, forcePower, shooter, _blast, _hurt, spareRounds: true);
     }
 }
