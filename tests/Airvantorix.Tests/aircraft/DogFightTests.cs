@@ -8,6 +8,9 @@ using Airvantorix.Engine.Rendering;
 namespace Airvantorix.Tests.Aircraft;
 
 /// <summary>The dog-fight assist: the cockpit view, turning onto the radar target, easing the throttle, letting go.</summary>
+// The assist reaches the cameras through the scene-wide camera manager, which scenes built by classes
+// running in parallel would replace mid-test.
+[Collection("headless runs")]
 public sealed class DogFightTests
 {
     private const float Dt = GameClock.DefaultPhysicsStep;
