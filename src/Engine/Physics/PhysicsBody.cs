@@ -526,47 +526,99 @@ public sealed class PhysicsBody
 
     /// <summary>Queued force, drag and the MoveTo motion, just before the engine steps.</summary>
     /// <remarks>
-    /// Velocities and poses go through the engine body's setters, never straight into its data: the setters
-    /// also enrol the body for continuous collision and keep the broad phase current.
+    /// Velocities are written into the engine body's data with what its setters do besides (waking the body),
+    /// and the broad phase is brought up to date once, after the last write: a fast body's bounds stretch
+    /// with its velocity, and refreshing them at every write moved its proxy in the tree up to five times
+    /// a step for one final box.
     /// </remarks>
     internal void BeforeStep(float dt, int substeps)
     {
         _injected = false;
         _stepStartCentre = Rigid.Position;
         _stepDt = dt;
+        JVector v = Rigid.Data.Velocity, w = Rigid.Data.AngularVelocity;
         if (_kind == BodyKind.Dynamic)
         {
             if (_force != Vector3.Zero)
             {
-                Rigid.Velocity += (_force * (dt / _mass)).ToJitter();
+                v = WriteLinear(v + (_force * (dt / _mass)).ToJitter());
                 _force = Vector3.Zero;
             }
             // The engine's own damping would also slow the MoveTo motion, so drag is applied here, to the
             // physical velocity only.
             if (Rigid.IsActive && (_drag > 0f || _angularDrag > 0f))
             {
-                Rigid.Velocity *= 1f / (1f + _drag * dt);
-                Rigid.AngularVelocity *= 1f / (1f + _angularDrag * dt);
+                v = WriteLinear(v * (1f / (1f + _drag * dt)));
+                w = WriteAngular(w * (1f / (1f + _angularDrag * dt)));
             }
             if (Rigid.EnableCcd) _sweepStart = Rigid.Position;
         }
 
-        StepStartVelocity = Rigid.Velocity;
-        if (!_hasTarget) return;
+        StepStartVelocity = v;
+        if (!_hasTarget)
+        {
+            RefreshBoundsIfStale();
+            return;
+        }
         Vector3 targetCentre = _targetPivot + Vector3.Transform(_centreOfMass, _targetRotation);
         _injectedVelocity = (targetCentre - Rigid.Position.ToNumerics()) / dt;
         _injectedAngularVelocity = InjectedMotion.AngularVelocityBetween(Rigid.Orientation.ToNumerics(), _targetRotation, dt);
-        if (_injectedVelocity == Vector3.Zero && _injectedAngularVelocity == Vector3.Zero) return;
+        if (_injectedVelocity == Vector3.Zero && _injectedAngularVelocity == Vector3.Zero)
+        {
+            RefreshBoundsIfStale();
+            return;
+        }
 
         if (!Rigid.IsActive) Rigid.SetActivationState(true);
-        _velocityBefore = Rigid.Velocity + _injectedVelocity.ToJitter();
-        _angularVelocityBefore = Rigid.AngularVelocity + _injectedAngularVelocity.ToJitter();
-        Rigid.Velocity = _velocityBefore;
-        Rigid.AngularVelocity = _angularVelocityBefore;
+        _velocityBefore = v + _injectedVelocity.ToJitter();
+        _angularVelocityBefore = w + _injectedAngularVelocity.ToJitter();
+        WriteLinear(_velocityBefore);
+        WriteAngular(_angularVelocityBefore);
+        RefreshBoundsIfStale();
         StepStartVelocity = _velocityBefore;
         // Gravity reaches the velocity through a per-substep change the engine prepared in the last step.
         _expectedGravityChange = Rigid.Data.DeltaVelocity * substeps;
         _injected = true;
+    }
+
+    // Set when a velocity written since the last refresh moved a fast body's bounds.
+    private bool _boundsStale;
+
+    /// <summary>
+    /// What the engine body's velocity setter does, bar the broad-phase refresh, which is owed until
+    /// <see cref="RefreshBoundsIfStale"/>: the new value, and a wake-up for a body set moving. Each call
+    /// stands for one setter call, in the same order, so bodies wake exactly as they did through the setters.
+    /// </summary>
+    private JVector WriteLinear(JVector value)
+    {
+        ref RigidBodyData d = ref Rigid.Data;
+        if (Rigid.EnableCcd && d.Velocity != value) _boundsStale = true;
+        d.Velocity = value;
+        WakeIfMoving(value);
+        return value;
+    }
+
+    /// <summary>As <see cref="WriteLinear"/>, for the angular velocity.</summary>
+    private JVector WriteAngular(JVector value)
+    {
+        ref RigidBodyData d = ref Rigid.Data;
+        if (Rigid.EnableCcd && d.AngularVelocity != value) _boundsStale = true;
+        d.AngularVelocity = value;
+        WakeIfMoving(value);
+        return value;
+    }
+
+    private void WakeIfMoving(in JVector value)
+    {
+        bool moving = _kind == BodyKind.Kinematic ? value != JVector.Zero : !MathHelper.CloseToZero(value);
+        if (moving) Rigid.SetActivationState(true);
+    }
+
+    private void RefreshBoundsIfStale()
+    {
+        if (!_boundsStale) return;
+        _boundsStale = false;
+        World.RefreshBounds(Rigid);
     }
 
     /// <summary>Takes the MoveTo motion back out, runs the fast-body check and lands the body on its target.</summary>
@@ -596,24 +648,31 @@ public sealed class PhysicsBody
                     angularVelocity -= InjectedMotion.AbsorbedAngular(angularChange, _injectedAngularVelocity);
                 }
             }
-            Rigid.Velocity = velocity.ToJitter();
-            Rigid.AngularVelocity = angularVelocity.ToJitter();
+            WriteLinear(velocity.ToJitter());
+            WriteAngular(angularVelocity.ToJitter());
         }
 
+        // A stopped body was moved through the engine's setters, which refreshed its bounds.
         bool stopped = _kind == BodyKind.Dynamic && Rigid.EnableCcd && World.StopAtStaticSurface(this, _sweepStart);
+        if (stopped) _boundsStale = false;
 
         if (_injected && !stopped && !disturbed &&
             velocity.LengthSquared() < SnapTolerance * SnapTolerance &&
             angularVelocity.LengthSquared() < SnapTolerance * SnapTolerance)
         {
             // Nothing but the requested motion moved the body: put it exactly on the target so kinematic
-            // flight does not drift by rounding.
-            Rigid.Position = (_targetPivot + Vector3.Transform(_centreOfMass, _targetRotation)).ToJitter();
+            // flight does not drift by rounding. The pose goes in as one move of the engine body (its
+            // bounds refreshed once, for the final pose at rest) rather than a move each for position and
+            // rotation.
+            ref RigidBodyData d = ref Rigid.Data;
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
+            d.Position = (_targetPivot + Vector3.Transform(_centreOfMass, _targetRotation)).ToJitter();
             Rigid.Orientation = _targetRotation.ToJitter();
-            Rigid.Velocity = JVector.Zero;
-            Rigid.AngularVelocity = JVector.Zero;
+            _boundsStale = false;
             CachePose(_targetPivot, _targetRotation);
         }
+        RefreshBoundsIfStale();
         _hasTarget = false;
         _injected = false;
         MotionVelocity = IsParked ? Vector3.Zero : (Rigid.Position - _stepStartCentre).ToNumerics() / _stepDt;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -36,6 +37,10 @@ public sealed class PhysicsWorld : IDisposable
     private long _sequence;
     private long _stepIndex;
     private float _stepDt = 0.02f;
+    // The step the engine stretches a fast body's bounds by when game code changes its velocity: its last
+    // step's, and before the first step its own starting value.
+    private float _boundsDt = EngineStartBoundsStep;
+    internal const float EngineStartBoundsStep = 0.1f;
     private float _fastestMotion;
     private bool _stepping;
     private bool _disposed;
@@ -189,6 +194,7 @@ public sealed class PhysicsWorld : IDisposable
             for (int i = 0; i < _bodies.Count; i++)
                 if (_bodies[i].Kind != BodyKind.Static) _bodies[i].BeforeStep(dt, SubstepCount);
             _world.Step(dt, multiThread: false);
+            _boundsDt = dt;
             _stepIndex++;
             float fastest = 0f;
             for (int i = 0; i < _bodies.Count; i++)
@@ -300,6 +306,12 @@ public sealed class PhysicsWorld : IDisposable
     internal void RegisterCollider(ShapeCollider collider) => _collidersById[collider.Shape.ShapeId] = collider;
 
     internal void RefreshProxy(ShapeCollider collider) => _world.DynamicTree.Update(collider.Shape);
+
+    /// <summary>Brings a body's shapes up to date in the broad phase as the engine's own setters do.</summary>
+    internal void RefreshBounds(RigidBody rigid)
+    {
+        foreach (RigidBodyShape shape in rigid.Shapes) _world.DynamicTree.Update(shape, _boundsDt);
+    }
 
     /// <summary>After a collider changed shape: its old contacts end (they are rebuilt in the next step where still touching).</summary>
     internal void OnColliderReshaped(ShapeCollider collider)

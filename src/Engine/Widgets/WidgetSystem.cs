@@ -24,8 +24,11 @@ namespace Airvantorix.Engine.Widgets;
 public sealed class WidgetSystem
 {
     private readonly List<Entry> _entries = [];
-    private readonly List<Widget> _visible = [];
-    private readonly List<Widget> _previous = [];
+    // The widgets shown at this update and at the one before trade lists each update rather than being copied;
+    // a drawing pass collects into its own list, so the update's stays what the next update compares with.
+    private List<Widget> _visible = [];
+    private List<Widget> _previous = [];
+    private readonly List<Widget> _drawn = [];
     private readonly List<Widget> _scope = [];
     private static readonly Comparison<Entry> ByDrawOrder = CompareEntries;
     private Widget? _captured;
@@ -44,19 +47,18 @@ public sealed class WidgetSystem
     public bool PointerOverWidget { get; private set; }
     /// <summary>A text field has focus and takes the typing.</summary>
     public bool IsTyping => _focused is TextInput t && t.IsVisible;
-    /// <summary>The widgets shown at the last update or draw, in drawing order.</summary>
+    /// <summary>The widgets shown at the last update, in drawing order.</summary>
     public IReadOnlyList<Widget> Visible => _visible;
 
     /// <summary>One frame of input for the scene's widgets; without input only the widgets' own updates run.</summary>
     public void Update(Scene scene, InputState? input, float deltaSeconds)
     {
         _updates++;
-        Collect(scene);
+        (_previous, _visible) = (_visible, _previous);
+        Collect(scene, _visible);
         foreach (var w in _visible) w.SeenUpdate = _updates;
         foreach (var w in _previous)
             if (w.SeenUpdate != _updates) Hidden(w);
-        _previous.Clear();
-        _previous.AddRange(_visible);
 
         if (_captured is { Interactable: false }) _captured = null;
         if (_focused is { Interactable: false }) SetFocus(null);
@@ -78,18 +80,18 @@ public sealed class WidgetSystem
     /// <summary>Draws every visible widget of the scene through the layer, with white colour and no matrix.</summary>
     public void Draw(Scene scene, DrawingLayer layer)
     {
-        Collect(scene);
+        Collect(scene, _drawn);
         var savedColor = layer.Color;
         var savedMatrix = layer.Matrix;
         layer.Color = Color32.White;
         layer.Matrix = Matrix3x2.Identity;
         int w = layer.ScreenWidth, h = layer.ScreenHeight;
-        foreach (var widget in _visible)
+        foreach (var widget in _drawn)
         {
             try { widget.Draw(layer, widget.PixelRect(w, h), Theme); }
             catch (Exception ex) { Report(widget, "draw", ex); }
         }
-        foreach (var widget in _visible)
+        foreach (var widget in _drawn)
         {
             if (!widget.HasOverlay) continue;
             try { widget.DrawOverlay(layer, widget.PixelRect(w, h), Theme); }
@@ -361,7 +363,7 @@ public sealed class WidgetSystem
         Guard(w, "hide", w.OnDisabledOrHidden);
     }
 
-    private void Collect(Scene scene)
+    private void Collect(Scene scene, List<Widget> into)
     {
         var widgets = scene.All<Widget>();
         _entries.Clear();
@@ -373,8 +375,8 @@ public sealed class WidgetSystem
             _entries.Add(new Entry(w, screen, screen?.SortOrder ?? int.MinValue, screen?.SortOrder0 ?? -1, w == screen ? -1 : w.SortOrder0));
         }
         _entries.Sort(ByDrawOrder);
-        _visible.Clear();
-        foreach (var e in _entries) _visible.Add(e.Widget);
+        into.Clear();
+        foreach (var e in _entries) into.Add(e.Widget);
     }
 
     private static int CompareEntries(Entry a, Entry b)

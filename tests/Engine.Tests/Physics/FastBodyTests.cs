@@ -15,6 +15,59 @@ public class FastBodyTests
         { 300f, true }, { 600f, true }, { 1000f, true },
     };
 
+    /// <summary>
+    /// The layer writes a fast body's velocities itself and refreshes its broad-phase bounds once at the end:
+    /// whatever the step changed (force, drag, the MoveTo motion put in and taken out, the snap onto the
+    /// target), the bounds must be the engine's own for the final pose and velocity, stretched by the
+    /// engine's step (its starting value before the first step). Stale bounds let continuous collision
+    /// miss what the body sweeps into.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(0, true, true)]
+    [InlineData(3, false, true)]
+    [InlineData(3, true, false)]
+    public void A_fast_bodys_bounds_follow_its_last_velocity(int stepsBefore, bool driven, bool pushed)
+    {
+        using var world = new PhysicsWorld { Gravity = Vector3.Zero };
+        var body = world.CreateBody("shot", new Vector3(0, 10, 0), Quaternion.Identity);
+        var box = body.AddBox(Vector3.Zero, new Vector3(0.4f, 0.4f, 2f));
+        body.ContinuousCollision = true;
+        body.Drag = 0.5f;
+        body.AngularDrag = 1f;
+        world.Steps(stepsBefore);
+        // Set through the engine's own setters, which refresh the bounds with the engine's step.
+        body.Velocity = new Vector3(0, 0, 300f);
+        body.AngularVelocity = new Vector3(0.5f, 2f, 0);
+        float stretch = stepsBefore == 0 ? PhysicsWorld.EngineStartBoundsStep : PhysicsTestKit.Dt;
+        AssertBoundsCurrent(box, stretch);
+
+        if (pushed) body.AddForce(new Vector3(40f, 0, 0));
+        if (driven) body.MoveTo(body.Position + new Vector3(0, 0, 6f), Quaternion.CreateFromYawPitchRoll(0.2f, 0, 0));
+        body.BeforeStep(PhysicsTestKit.Dt, PhysicsWorld.SubstepCount);
+        AssertBoundsCurrent(box, stretch);
+
+        using var moved = new PhysicsWorld { Gravity = Vector3.Zero };
+        var still = moved.CreateBody("still", new Vector3(0, 10, 0), Quaternion.Identity);
+        var stillBox = still.AddBox(Vector3.Zero, new Vector3(0.4f, 0.4f, 2f));
+        still.ContinuousCollision = true;
+        moved.Steps(stepsBefore + 1);
+        // Driven with nothing else acting, the body lands exactly on its target and at rest.
+        still.MoveTo(still.Position + new Vector3(0, 0, 6f), Quaternion.CreateFromYawPitchRoll(0.2f, 0, 0));
+        moved.Step(PhysicsTestKit.Dt);
+        Assert.Equal(Vector3.Zero, still.Velocity);
+        AssertBoundsCurrent(stillBox, PhysicsTestKit.Dt);
+    }
+
+    private static void AssertBoundsCurrent(ShapeCollider collider, float stretch)
+    {
+        var shape = collider.Shape;
+        var held = shape.WorldBoundingBox;
+        shape.UpdateWorldBoundingBox(stretch);
+        Assert.Equal(shape.WorldBoundingBox.Min, held.Min);
+        Assert.Equal(shape.WorldBoundingBox.Max, held.Max);
+    }
+
     [Theory]
     [MemberData(nameof(Shots))]
     public void Bullets_never_pass_a_thin_wall(float speed, bool drivenByMoveTo)
