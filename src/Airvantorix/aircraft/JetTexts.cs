@@ -1,24 +1,25 @@
 using Airvantorix.Engine.Drawing;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.Radar;
+using Airvantorix.View;
 
 namespace Airvantorix.Aircraft;
 
 /// <summary>
 /// The jet's in-game texts: speed, throttle, health, fuel, the warnings line, the pilot's name, the jamming
 /// label and the crash warning, in the head-up display's colours (yellow for caution, vermilion for danger).
-/// Values are turned into text in the physics step, and a text is rebuilt only when its whole-number value
-/// changed, so a steady flight allocates nothing. The flight texts sit on a glass plate at the right of the
+/// Values are put into each line's own buffer in the physics step when their whole-number value changed,
+/// and drawn from there, so a flight whose speed changes every step makes no new text. The flight texts sit on a glass plate at the right of the
 /// screen, sized from its height.
 /// </summary>
 public sealed class JetTexts
 {
     private int _speedKmh = int.MinValue, _throttleKmh = int.MinValue, _healthPercent = int.MinValue, _fuelPercent = int.MinValue;
 
-    public string SpeedText { get; private set; } = "";
-    public string SpeedBarText { get; private set; } = "";
-    public string HealthText { get; private set; } = "";
-    public string FuelText { get; private set; } = "";
+    public TextLine SpeedText { get; } = new();
+    public TextLine SpeedBarText { get; } = new();
+    public TextLine HealthText { get; } = new();
+    public TextLine FuelText { get; } = new();
     public Color32 SpeedColor { get; private set; } = Color32.White;
     public Color32 SpeedBarColor { get; private set; } = HudPalette.Symbol;
     public Color32 HealthColor { get; private set; } = Color32.White;
@@ -35,19 +36,19 @@ public sealed class JetTexts
     public void UpdateFlight(MoveAirBase jet)
     {
         int kmh = (int)(jet.speed * 8f);
-        if (kmh != _speedKmh) { _speedKmh = kmh; SpeedText = "speed : " + kmh + " Km/H"; }
+        if (kmh != _speedKmh) { _speedKmh = kmh; SpeedText.Clear().Append("speed : ").Append(kmh).Append(" Km/H"); }
         SpeedColor = jet.speed < jet.minSpeed ? HudPalette.Caution : Color32.White;
 
         float throttle = jet.Throttle.Value;
         int throttleKmh = (int)(throttle * 8f);
-        if (throttleKmh != _throttleKmh) { _throttleKmh = throttleKmh; SpeedBarText = throttleKmh + " Km/H"; }
+        if (throttleKmh != _throttleKmh) { _throttleKmh = throttleKmh; SpeedBarText.Clear().Append(throttleKmh).Append(" Km/H"); }
         SpeedBarColor = throttle < jet.minSpeed ? HudPalette.Caution : HudPalette.Symbol;
 
         RedWhiteShowTimer = RedWhiteShowTimer + 1 > 30 ? 0 : RedWhiteShowTimer + 1;
 
         float baseHealth = jet.Hull.baseHealth;
         int percent = baseHealth > 0f ? (int)(jet.health / baseHealth) : 0;
-        if (percent != _healthPercent) { _healthPercent = percent; HealthText = "health : " + percent + "%"; }
+        if (percent != _healthPercent) { _healthPercent = percent; HealthText.Clear().Append("health : ").Append(percent).Append("%"); }
         float fraction = baseHealth > 0f ? jet.health * 0.01f / baseHealth : 0f;
         HealthColor = Blink(jet.health < 15f) ? Color32.White : Color32.Lerp(HudPalette.Danger, Color32.White, fraction);
     }
@@ -56,7 +57,7 @@ public sealed class JetTexts
     public void UpdateFuel(MoveAirBase jet)
     {
         int percent = (int)jet.fuel;
-        if (percent != _fuelPercent) { _fuelPercent = percent; FuelText = "fuel : " + percent + "%"; }
+        if (percent != _fuelPercent) { _fuelPercent = percent; FuelText.Clear().Append("fuel : ").Append(percent).Append("%"); }
         FuelColor = Blink(jet.fuel < 15f) ? Color32.White : Color32.Lerp(HudPalette.Danger, Color32.White, jet.fuel / 100f);
     }
 
@@ -87,10 +88,10 @@ public sealed class JetTexts
         int lines = PilotName.Length > 0 ? 5 : 4;
         layer.FillRect(new RectF(x - 0.3f * size, y - 0.2f * size, 0.3f * h - 0.2f * size, lines * line + 0.4f * size), HudPalette.Plate);
         var style = new TextStyle(size, Color32.White);
-        layer.Label(new RectF(x, y, 0.28f * h, line), SpeedText, style with { Color = SpeedColor });
-        layer.Label(new RectF(x, y + line, 0.28f * h, line), SpeedBarText, style with { Color = SpeedBarColor });
-        layer.Label(new RectF(x, y + 2 * line, 0.28f * h, line), HealthText, style with { Color = HealthColor });
-        layer.Label(new RectF(x, y + 3 * line, 0.28f * h, line), FuelText, style with { Color = FuelColor });
+        SpeedText.Draw(layer, new RectF(x, y, 0.28f * h, line), style with { Color = SpeedColor });
+        SpeedBarText.Draw(layer, new RectF(x, y + line, 0.28f * h, line), style with { Color = SpeedBarColor });
+        HealthText.Draw(layer, new RectF(x, y + 2 * line, 0.28f * h, line), style with { Color = HealthColor });
+        FuelText.Draw(layer, new RectF(x, y + 3 * line, 0.28f * h, line), style with { Color = FuelColor });
         if (PilotName.Length > 0) layer.Label(new RectF(x, y + 4 * line, 0.28f * h, line), PilotName, style);
 
         if (jet.Limits.Warning.Length > 0)

@@ -1,4 +1,5 @@
 using Airvantorix.Aircraft;
+using Airvantorix.Content.Units;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
 
@@ -54,6 +55,9 @@ public static class MissionSetUp
             battleBg_fx = places.BattleBackground, freeFlyBg_fx = places.FreeFlightBackground,
         });
 
+        // The hulls of every unit the spawner may bring in are made now, on a worker, not at each kind's first spawn.
+        _ = UnitHulls.PrebuildAsync([.. places.AirTemplates, .. places.GroundTemplates, .. places.FriendTemplates, .. OptionalPath(places.SpecialTemplate)]);
+
         if (playerJet?.GetBehaviour<MoveAirBase>() is { } jet)
         {
             jet.GameManager = managerObject;
@@ -61,4 +65,6 @@ public static class MissionSetUp
         }
         return (manager, spawner);
     }
+
+    private static string[] OptionalPath(string? path) => path is null ? [] : [path];
 }

@@ -31,6 +31,28 @@ public sealed class JetTextsTests
     }
 
     [Fact]
+    public void Texts_whose_numbers_change_every_step_make_no_new_text()
+    {
+        using var rig = JetRig.Create(position: new Vector3(0f, 1400f, 0f));
+        rig.Step(5);
+        var texts = rig.Jet.Texts;
+        long bytes = Testing.Allocations.Of(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                rig.Jet.speed = 30f + i * 0.5f;  // 4 km/h more each step
+                rig.Jet.health = 100f - i * 0.4f;
+                rig.Jet.fuel = 90f - i * 0.3f;
+                texts.UpdateFlight(rig.Jet);
+                texts.UpdateFuel(rig.Jet);
+            }
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal("speed : 1036 Km/H", texts.SpeedText.ToString());
+        Assert.Equal("fuel : 30%", texts.FuelText.ToString());
+    }
+
+    [Fact]
     public void Low_health_blinks_white_in_the_second_half_of_each_cycle()
     {
         using var rig = JetRig.Create();

@@ -88,8 +88,8 @@ public sealed class StartUpAndContractTests
         plane.IsDogFight = true;
         Assert.True(rig.Jet.Flight.isDogFight);
         Assert.Equal(3f, rig.Jet.Hull.baseHealth);
-        Assert.Equal("health : 100%", rig.Jet.Texts.HealthText);
-        Assert.Equal("speed : 216 Km/H", rig.Jet.Texts.SpeedText);
+        Assert.Equal("health : 100%", rig.Jet.Texts.HealthText.ToString());
+        Assert.Equal("speed : 216 Km/H", rig.Jet.Texts.SpeedText.ToString());
 
         var radar = Contract.Get<IRadar>(rig.JetObject);
         Assert.Same(rig.Jet, radar);
