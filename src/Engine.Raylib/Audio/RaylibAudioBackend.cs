@@ -6,12 +6,13 @@ using Raylib_cs;
 namespace Airvantorix.Engine.RaylibBackend.Audio;
 
 /// <summary>
-/// Sound through raylib's audio device. A clip played once becomes a sound alias of the clip's sound (so
-/// copies overlap, each with its own volume and pitch); a looped clip becomes its own music stream over an
-/// in-memory WAV image of the clip, refilled every frame by <see cref="Update"/>, with pitch and volume
-/// changeable while it plays. raylib has no master pause, so pausing works voice by voice.
-/// When the machine has no sound device, it says so in one log line and behaves like the silent backend,
-/// keeping time and voices, so the game runs the same.
+/// Sound through raylib's audio device. A short clip played once becomes a sound alias of the clip's sound (so
+/// copies overlap, each with its own volume and pitch); a looped clip, and a long one played once (a music
+/// track), becomes its own music stream over an in-memory 16-bit WAV image of the clip, refilled every frame by
+/// <see cref="Update"/>, with pitch and volume changeable while it plays: the device holds only the stream's few
+/// buffers, not the whole track converted to its own format. raylib has no master pause, so pausing works
+/// voice by voice. When the machine has no sound device, it says so in one log line and behaves like the silent
+/// backend, keeping time and voices, so the game runs the same.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -20,6 +21,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<int, Voice> _voices = [];
     private readonly List<int> _ended = [];
     private int _nextId = 1;
+
+    /// <summary>A clip played once streams when it is at least this long.</summary>
+    public const float StreamFromSeconds = 4f;
     private bool _disposed;
 
     /// <summary>Opens the default sound device (no window needed).</summary>
@@ -41,13 +45,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         ArgumentNullException.ThrowIfNull(clip);
         if (_silent is not null) return _silent.Play(clip, volume, pitch, loop, startPaused);
         var data = DataFor(clip);
-        var voice = new Voice { Clip = data, Loop = loop, Paused = startPaused };
-        if (loop)
+        var voice = new Voice { Loop = loop, Streamed = loop || clip.Length >= StreamFromSeconds, Paused = startPaused };
+        if (voice.Streamed)
         {
+            var wav = data.WavImage(out int length);
             fixed (byte* ext = ".wav\0"u8)
-                voice.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, data.Wav, data.WavLength);
+                voice.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, wav, length);
             if (!Raylib.IsMusicValid(voice.Music)) return Fail(clip);
-            voice.Music.Looping = true;
+            voice.Music.Looping = loop;
             Raylib.SetMusicVolume(voice.Music, volume);
             Raylib.SetMusicPitch(voice.Music, pitch);
             Raylib.PlayMusicStream(voice.Music);
@@ -55,8 +60,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         else
         {
-            if (!Raylib.IsSoundValid(data.Sound)) return Fail(clip);
-            voice.Sound = Raylib.LoadSoundAlias(data.Sound);
+            var sound = data.Sound();
+            if (!Raylib.IsSoundValid(sound)) return Fail(clip);
+            voice.Sound = Raylib.LoadSoundAlias(sound);
             Raylib.SetSoundVolume(voice.Sound, volume);
             Raylib.SetSoundPitch(voice.Sound, pitch);
             Raylib.PlaySound(voice.Sound);
@@ -71,7 +77,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (_silent is not null) { _silent.SetParameters(voice, volume, pitch); return; }
         if (!_voices.TryGetValue(voice, out var v)) return;
-        if (v.Loop)
+        if (v.Streamed)
         {
             Raylib.SetMusicVolume(v.Music, volume);
             Raylib.SetMusicPitch(v.Music, pitch);
@@ -88,7 +94,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_silent is not null) { _silent.Pause(voice); return; }
         if (!_voices.TryGetValue(voice, out var v) || v.Paused) return;
         v.Paused = true;
-        if (v.Loop) Raylib.PauseMusicStream(v.Music); else Raylib.PauseSound(v.Sound);
+        if (v.Streamed) Raylib.PauseMusicStream(v.Music); else Raylib.PauseSound(v.Sound);
     }
 
     public void Resume(int voice)
@@ -96,7 +102,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_silent is not null) { _silent.Resume(voice); return; }
         if (!_voices.TryGetValue(voice, out var v) || !v.Paused) return;
         v.Paused = false;
-        if (v.Loop) Raylib.ResumeMusicStream(v.Music); else Raylib.ResumeSound(v.Sound);
+        if (v.Streamed) Raylib.ResumeMusicStream(v.Music); else Raylib.ResumeSound(v.Sound);
     }
 
     public void Stop(int voice)
@@ -113,7 +119,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_silent is not null) { _silent.Update(deltaSeconds); return; }
         foreach (var (id, v) in _voices)
         {
-            if (v.Loop) Raylib.UpdateMusicStream(v.Music);
+            if (v.Streamed)
+            {
+                Raylib.UpdateMusicStream(v.Music);
+                if (!v.Loop && !v.Paused && !Raylib.IsMusicStreamPlaying(v.Music)) _ended.Add(id);
+            }
             else if (!v.Paused && !Raylib.IsSoundPlaying(v.Sound)) _ended.Add(id);
         }
         foreach (var id in _ended)
@@ -132,11 +142,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         foreach (var v in _voices.Values) Release(v);
         _voices.Clear();
-        foreach (var c in _clips.Values)
-        {
-            if (Raylib.IsSoundValid(c.Sound)) Raylib.UnloadSound(c.Sound);
-            NativeMemory.Free(c.Wav);
-        }
+        foreach (var c in _clips.Values) c.Free();
         _clips.Clear();
         Raylib.CloseAudioDevice();
     }
@@ -149,7 +155,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private static void Release(Voice v)
     {
-        if (v.Loop)
+        if (v.Streamed)
         {
             Raylib.StopMusicStream(v.Music);
             Raylib.UnloadMusicStream(v.Music);
@@ -161,36 +167,58 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    /// <summary>The clip's sound (for one-shots) and WAV image (for loops), made once per clip. The image lives
-    /// in native memory because music streams read from it for as long as they play.</summary>
     private ClipData DataFor(AudioClip clip)
     {
-        if (_clips.TryGetValue(clip, out var data)) return data;
-        Sound sound;
-        fixed (float* samples = clip.Samples)
-        {
-            var wave = new Wave { SampleCount = (uint)clip.SampleCount, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = samples };
-            sound = Raylib.LoadSoundFromWave(wave); // copies and converts; the managed samples are not kept
-        }
-        var image = WavReader.WritePcm16(clip);
-        var wav = (byte*)NativeMemory.Alloc((nuint)image.Length);
-        image.AsSpan().CopyTo(new Span<byte>(wav, image.Length));
-        data = new ClipData(sound, wav, image.Length);
-        _clips[clip] = data;
+        if (!_clips.TryGetValue(clip, out var data)) _clips[clip] = data = new ClipData(clip);
         return data;
     }
 
-    private sealed class ClipData(Sound sound, byte* wav, int wavLength)
+    /// <summary>What the device needs of a clip, each made on first use: the sound its short one-shots alias,
+    /// and the WAV image its streams read. The image lives in native memory because a stream reads from it for
+    /// as long as it plays.</summary>
+    private sealed class ClipData(AudioClip clip)
     {
-        public Sound Sound { get; } = sound;
-        public byte* Wav { get; } = wav;
-        public int WavLength { get; } = wavLength;
+        private Sound _sound;
+        private bool _hasSound;
+        private byte* _wav;
+        private int _wavLength;
+
+        public Sound Sound()
+        {
+            if (_hasSound) return _sound;
+            fixed (short* samples = clip.Pcm)
+            {
+                var wave = new Wave { SampleCount = (uint)clip.SampleCount, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = samples };
+                _sound = Raylib.LoadSoundFromWave(wave); // copies and converts to the device's format
+            }
+            _hasSound = true;
+            return _sound;
+        }
+
+        public byte* WavImage(out int length)
+        {
+            if (_wav is null)
+            {
+                _wavLength = WavReader.Pcm16Size(clip);
+                _wav = (byte*)NativeMemory.Alloc((nuint)_wavLength);
+                WavReader.WritePcm16(clip, new Span<byte>(_wav, _wavLength));
+            }
+            length = _wavLength;
+            return _wav;
+        }
+
+        public void Free()
+        {
+            if (_hasSound && Raylib.IsSoundValid(_sound)) Raylib.UnloadSound(_sound);
+            if (_wav is not null) NativeMemory.Free(_wav);
+            _wav = null;
+            _hasSound = false;
+        }
     }
 
     private sealed class Voice
     {
-        public required ClipData Clip;
-        public bool Loop, Paused;
+        public bool Loop, Streamed, Paused;
         public Sound Sound;
         public Music Music;
     }

@@ -76,7 +76,8 @@ public static class WavReader
                     : bits switch
                     {
                         8 => (s[0] - 128) / 128f,
-                        16 => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                        // ±32767 is full scale, as a clip stores it, so 16-bit files come back exactly.
+                        16 => BinaryPrimitives.ReadInt16LittleEndian(s) / AudioClip.FullScale,
                         24 => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
                         _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
                     };
@@ -90,23 +91,32 @@ public static class WavReader
     /// <summary>The clip as a 16-bit mono PCM WAV file image.</summary>
     public static byte[] WritePcm16(AudioClip clip)
     {
-        int n = clip.SampleCount;
-        var b = new byte[44 + n * 2];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(4), (uint)(36 + n * 2));
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(20), FormatPcm);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(22), 1);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(24), (uint)clip.SampleRate);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(28), (uint)clip.SampleRate * 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(32), 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(34), 16);
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(40), (uint)(n * 2));
-        for (int i = 0; i < n; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + 2 * i), (short)MathF.Round(clip.Samples[i] * 32767f));
+        var b = new byte[Pcm16Size(clip)];
+        WritePcm16(clip, b);
         return b;
+    }
+
+    /// <summary>The size of <see cref="WritePcm16(AudioClip)"/>'s image.</summary>
+    public static int Pcm16Size(AudioClip clip) => 44 + clip.SampleCount * 2;
+
+    /// <summary>Writes the 16-bit mono PCM WAV image into <paramref name="b"/> (at least <see cref="Pcm16Size"/> bytes).</summary>
+    public static void WritePcm16(AudioClip clip, Span<byte> b)
+    {
+        int n = clip.SampleCount;
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.Slice(4), (uint)(36 + n * 2));
+        "WAVEfmt "u8.CopyTo(b.Slice(8));
+        BinaryPrimitives.WriteUInt32LittleEndian(b.Slice(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.Slice(20), FormatPcm);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.Slice(22), 1);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.Slice(24), (uint)clip.SampleRate);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.Slice(28), (uint)clip.SampleRate * 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.Slice(32), 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.Slice(34), 16);
+        "data"u8.CopyTo(b.Slice(36));
+        BinaryPrimitives.WriteUInt32LittleEndian(b.Slice(40), (uint)(n * 2));
+        var pcm = clip.Pcm;
+        for (int i = 0; i < n; i++) BinaryPrimitives.WriteInt16LittleEndian(b.Slice(44 + 2 * i), pcm[i]);
     }
 
     private static string Ascii(ReadOnlySpan<byte> id)

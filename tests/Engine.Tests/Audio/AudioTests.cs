@@ -139,11 +139,12 @@ public class AudioTests
         var back = AudioClip.FromWav("ramp", WavReader.WritePcm16(clip));
         Assert.Equal(8000, back.SampleRate);
         Assert.Equal(clip.SampleCount, back.SampleCount);
-        for (int i = 0; i < clip.SampleCount; i++) Assert.Equal(clip.Samples[i], back.Samples[i], 0.0001f);
+        Assert.Equal(clip.Pcm.ToArray(), back.Pcm.ToArray());
 
         var stereo = FloatWav(22050, 2, [0.5f, -0.5f, 1f, 0.5f]);
         var mixed = AudioClip.FromWav("st", stereo);
-        Assert.Equal([0f, 0.75f], mixed.Samples);
+        Assert.Equal([0, 24575], mixed.Pcm.ToArray());
+        Assert.Equal(0.75f, mixed.Samples[1], 1 / AudioClip.FullScale);
     }
 
     [Theory]
@@ -173,6 +174,7 @@ public class AudioTests
         var c = AudioClip.Generate("odd", 0.001f, 4000, t => t == 0 ? float.NaN : 5f);
         Assert.Equal(4, c.SampleCount);
         Assert.Equal([0f, 1f, 1f, 1f], c.Samples);
+        Assert.Equal([0, -32767, 12345, 0], AudioClip.FromSamples("pcm", [float.PositiveInfinity, -3f, 12345 / AudioClip.FullScale, -0f], 8000).Pcm.ToArray());
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Generate("long", -1, 8000, _ => 0));
     }
 
