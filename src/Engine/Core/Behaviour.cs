@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Airvantorix.Engine.Physics;
 
 namespace Airvantorix.Engine;
@@ -36,7 +37,10 @@ public readonly struct Contact
 /// behaviour's type overrides are called: the scene keeps one list per hook, decided once per type,
 /// so a behaviour without loop hooks costs nothing per step or frame. Every call is guarded: a
 /// failure ends that call only and is logged once per place.
+/// <para>Messages and delayed self-calls reach methods by name, and pooled copies put fields back by
+/// reflection: the attribute keeps every method and field of every behaviour type in a trimmed build.</para>
 /// </summary>
+[DynamicallyAccessedMembers(BehaviourType.Members)]
 public abstract class Behaviour
 {
     private bool _enabled = true;
@@ -115,13 +119,13 @@ public abstract class Behaviour
     }
 
     /// <summary>What a pooled copy is put back to at each take: its state as it was made.</summary>
-    internal Behaviour SnapshotForPool() => (Behaviour)MemberwiseClone();
+    internal BehaviourSnapshot SnapshotForPool() => new(_enabled, Traits.Capture(this));
 
     /// <summary>Starts a new life of a pooled copy: fields as in the snapshot, creation and start-up to run again.</summary>
-    internal void ResetFrom(Behaviour snapshot)
+    internal void ResetFrom(BehaviourSnapshot snapshot)
     {
-        Traits.Restore(this, snapshot);
-        _enabled = snapshot._enabled;
+        Traits.Restore(this, snapshot.Fields);
+        _enabled = snapshot.Enabled;
         Created = false;
         Started = false;
     }

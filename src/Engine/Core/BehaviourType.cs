@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Airvantorix.Engine;
@@ -23,17 +23,29 @@ internal enum Hooks
 /// </summary>
 internal sealed class BehaviourType
 {
+    /// <summary>What a trimmed build keeps of every behaviour type (see the attribute on <see cref="Behaviour"/>):
+    /// its methods, which messages and delayed self-calls find by name, and its fields, which copies remap and
+    /// pooled copies put back.</summary>
+    public const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
+    /// <summary>Why reflection over a behaviour type is safe in a trimmed build.</summary>
+    internal const string KeptByBehaviour = "Every type reflected on here is a behaviour type or one of its bases below object, " +
+        "all of which keep their methods and fields through the attribute on Behaviour.";
+
     private static readonly ConcurrentDictionary<Type, BehaviourType> Known = new();
 
     private readonly Lazy<CopyPlan> _copyPlan;
-    private readonly Lazy<Action<Behaviour, Behaviour>> _restore;
+    private readonly Lazy<RestoredField[]> _restored;
 
     private BehaviourType(Type type)
     {
         Type = type;
         Hooks = FindHooks(type);
         _copyPlan = new Lazy<CopyPlan>(() => new CopyPlan(OwnFields(type)));
-        _restore = new Lazy<Action<Behaviour, Behaviour>>(() => CompileRestore(type));
+        // A read-only field never changes after construction, so it needs no putting back.
+        _restored = new Lazy<RestoredField[]>(() => [.. OwnFields(type).Where(f => !f.IsInitOnly).Select(RestoredField.Of)]);
     }
 
     public Type Type { get; }
@@ -42,34 +54,78 @@ internal sealed class BehaviourType
     /// <summary>Points a fresh memberwise copy at the copied tree and gives it its own arrays and lists.</summary>
     public void Remap(Behaviour copy, IReadOnlyDictionary<object, object> map) => _copyPlan.Value.Apply(copy, map);
 
-    /// <summary>Copies every field the type declares below <see cref="Behaviour"/> from a snapshot (no allocation).</summary>
-    public void Restore(Behaviour target, Behaviour snapshot) => _restore.Value(target, snapshot);
+    /// <summary>The values of the fields the type declares below <see cref="Behaviour"/> that can change (a value
+    /// boxed once here, so putting it back allocates nothing).</summary>
+    public object?[] Capture(Behaviour source)
+    {
+        var fields = _restored.Value;
+        var values = new object?[2 * fields.Length];
+        for (int i = 0; i < fields.Length; i++) fields[i].Capture(source, values.AsSpan(2 * i, 2));
+        return values;
+    }
+
+    /// <summary>Puts back the field values of <see cref="Capture"/> (no allocation).</summary>
+    public void Restore(Behaviour target, object?[] values)
+    {
+        var fields = _restored.Value;
+        for (int i = 0; i < fields.Length; i++) fields[i].Restore(target, values[2 * i], values[2 * i + 1]);
+    }
+
+    /// <summary>
+    /// One field as a pooled copy puts it back. Setting a field from a value boxed once allocates nothing,
+    /// except for a nullable value, whose box holds only the underlying value: that field is set through its
+    /// two parts (whether it has a value, and the value) instead.
+    /// </summary>
+    private sealed class RestoredField
+    {
+        private readonly FieldInfo _field;
+        private readonly FieldInfo[]? _path;
+        private readonly FieldInfo? _hasValue, _value;
+
+        private RestoredField(FieldInfo field, FieldInfo? hasValue, FieldInfo? value)
+        {
+            _field = field;
+            if (hasValue is null || value is null) return;
+            _path = [field];
+            _hasValue = hasValue;
+            _value = value;
+        }
+
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The parts of Nullable<T> are kept by the dependency; without them the field is set whole.")]
+        [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, typeof(Nullable<>))]
+        public static RestoredField Of(FieldInfo f)
+        {
+            if (Nullable.GetUnderlyingType(f.FieldType) is null) return new RestoredField(f, null, null);
+            const BindingFlags Parts = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            return new RestoredField(f, f.FieldType.GetField("hasValue", Parts), f.FieldType.GetField("value", Parts));
+        }
+
+        public void Capture(Behaviour source, Span<object?> into)
+        {
+            if (_path is null) { into[0] = _field.GetValue(source); return; }
+            var part = TypedReference.MakeTypedReference(source, _path);
+            into[0] = _hasValue!.GetValueDirect(part);
+            into[1] = _value!.GetValueDirect(part);
+        }
+
+        public void Restore(Behaviour target, object? first, object? second)
+        {
+            if (_path is null) { _field.SetValue(target, first); return; }
+            var part = TypedReference.MakeTypedReference(target, _path);
+            _hasValue!.SetValueDirect(part, first!);
+            _value!.SetValueDirect(part, second!);
+        }
+    }
 
     /// <summary>The instance fields of the type and its bases below Behaviour.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptByBehaviour)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptByBehaviour)]
     private static List<FieldInfo> OwnFields(Type type)
     {
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var fields = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType) fields.AddRange(t.GetFields(Flags));
         return fields;
-    }
-
-    private static Action<Behaviour, Behaviour> CompileRestore(Type type)
-    {
-        var target = Expression.Parameter(typeof(Behaviour), "target");
-        var snapshot = Expression.Parameter(typeof(Behaviour), "snapshot");
-        var t = Expression.Variable(type, "t");
-        var s = Expression.Variable(type, "s");
-        var body = new List<Expression>
-        {
-            Expression.Assign(t, Expression.Convert(target, type)),
-            Expression.Assign(s, Expression.Convert(snapshot, type)),
-        };
-        // A read-only field never changes after construction, so it needs no putting back.
-        foreach (var f in OwnFields(type))
-            if (!f.IsInitOnly) body.Add(Expression.Assign(Expression.Field(t, f), Expression.Field(s, f)));
-        body.Add(Expression.Empty());
-        return Expression.Lambda<Action<Behaviour, Behaviour>>(Expression.Block([t, s], body), target, snapshot).Compile();
     }
 
     /// <summary>The fields of a type that a copy must not share with its original, sorted by kind.</summary>
@@ -102,13 +158,19 @@ internal sealed class BehaviourType
             foreach (var f in _lists)
             {
                 if (f.GetValue(copy) is not IList list || list.GetType() != f.FieldType) continue;
-                var own = (IList)Activator.CreateInstance(f.FieldType, list.Count)!;
+                var own = NewList(f.FieldType, list.Count);
                 foreach (var item in list) own.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
                 f.SetValue(copy, own);
             }
             foreach (var f in _delegates)
                 if (f.GetValue(copy) is Delegate d) f.SetValue(copy, Rebind(d, map));
         }
+
+        /// <summary>An empty list of the field's own type (a behaviour's field type is kept with the behaviour, and
+        /// the list constructor taking a capacity with List&lt;T&gt;).</summary>
+        [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "List<T>(int) is kept by the dependency.")]
+        [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+        private static IList NewList(Type listType, int capacity) => (IList)Activator.CreateInstance(listType, capacity)!;
 
         private static void MapElements(Array array, IReadOnlyDictionary<object, object> map)
         {
@@ -152,6 +214,7 @@ internal sealed class BehaviourType
         return hooks;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptByBehaviour)]
     private static bool Overrides(Type type, string name, params Type[] parameters)
     {
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -159,6 +222,9 @@ internal sealed class BehaviourType
         return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour);
     }
 }
+
+/// <summary>A pooled copy's state as it was made: its switch and the values of its own fields.</summary>
+internal sealed record BehaviourSnapshot(bool Enabled, object?[] Fields);
 
 /// <summary>Hook names as they appear in failure lines (constants, so a report builds no text until it is written).</summary>
 internal static class HookNames

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Airvantorix.Engine.Diagnostics;
 
 namespace Airvantorix.Engine;
@@ -143,27 +144,44 @@ public static class Messages
     }
 }
 
-/// <summary>The receiving methods, found once per (behaviour type, name, argument type) and compiled to typed delegates.</summary>
+/// <summary>
+/// The receiving methods, found once per (behaviour type, name, argument type) and bound to typed delegates:
+/// each method becomes a delegate of its own exact signature (made once by <see cref="MethodInfo.CreateDelegate(Type)"/>
+/// through a helper made generic over the behaviour, parameter and argument types), wrapped in one that takes
+/// any behaviour and hands the argument on unconverted where the parameter is of the argument's type.
+/// </summary>
 internal static class Receivers
 {
     private static readonly ConcurrentDictionary<(Type Type, string Name, bool PublicOnly), Func<Behaviour, IEnumerator?>?> Bare = new();
     private static readonly ConcurrentDictionary<(Type Type, string Name, Type Argument), Func<Behaviour, object?, IEnumerator?>?> References = new();
 
     public static Func<Behaviour, IEnumerator?>? Parameterless(Type type, string name, bool publicOnly) =>
-        Bare.GetOrAdd((type, name, publicOnly), static k => Compile<Func<Behaviour, IEnumerator?>>(Find(k.Type, k.Name, null, k.PublicOnly), null));
+        Bare.GetOrAdd((type, name, publicOnly), static k => BindParameterless(k.Type, Find(k.Type, k.Name, null, k.PublicOnly)));
 
     public static Func<Behaviour, object?, IEnumerator?>? ByReference(Type type, string name, Type argument) =>
-        References.GetOrAdd((type, name, argument), static k => Compile<Func<Behaviour, object?, IEnumerator?>>(Find(k.Type, k.Name, k.Argument, true), typeof(object)));
+        References.GetOrAdd((type, name, argument), static k => Bind<object?>(k.Type, Find(k.Type, k.Name, k.Argument, true)));
 
     public static class Typed<T>
     {
         private static readonly ConcurrentDictionary<(Type Type, string Name), Func<Behaviour, T, IEnumerator?>?> Cache = new();
 
+        /// <summary>The helpers for an argument of type T, named here so that a build compiled ahead has them for every
+        /// T the code sends (made generic over any behaviour type, they share this code).</summary>
+        internal static readonly Delegate[] Helpers =
+        [
+            Bound.OneArgument<Behaviour, T, T>,
+            Bound.OneArgumentReturning<Behaviour, T, T, object>,
+            Bound.OneArgument<Behaviour, object, T>,
+            Bound.OneArgumentReturning<Behaviour, object, T, object>,
+        ];
+
         public static Func<Behaviour, T, IEnumerator?>? Of(Type type, string name) =>
-            Cache.GetOrAdd((type, name), static k => Compile<Func<Behaviour, T, IEnumerator?>>(Find(k.Type, k.Name, typeof(T), true), typeof(T)));
+            Cache.GetOrAdd((type, name), static k => Bind<T>(k.Type, Find(k.Type, k.Name, typeof(T), true)));
     }
 
     /// <summary>The most derived declaration wins; within it the closest parameter type.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = BehaviourType.KeptByBehaviour)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = BehaviourType.KeptByBehaviour)]
     private static MethodInfo? Find(Type type, string name, Type? argument, bool publicOnly)
     {
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
@@ -199,32 +217,130 @@ internal static class Receivers
         return null;
     }
 
-    /// <summary>
-    /// (behaviour[, argument]) => the method's routine, or none. The argument arrives as
-    /// <paramref name="argumentType"/> (none: no argument) and is converted only where the method's
-    /// parameter differs from it.
-    /// </summary>
-    private static TDelegate? Compile<TDelegate>(MethodInfo? method, Type? argumentType) where TDelegate : Delegate
+    /// <summary>behaviour => the method's routine, or none; a method with one optional or reference parameter is
+    /// given its default value (or null).</summary>
+    private static Func<Behaviour, IEnumerator?>? BindParameterless(Type type, MethodInfo? method)
     {
         if (method is null) return null;
-        var target = Expression.Parameter(typeof(Behaviour), "target");
-        var parameters = new List<ParameterExpression> { target };
         var ps = method.GetParameters();
-        Expression[] args = [];
-        if (argumentType is not null)
+        if (ps.Length == 0)
+            return (Func<Behaviour, IEnumerator?>?)Helper(nameof(Bound.NoArgument), method, [TargetOf(type, method)], method.ReturnType)
+                ?? Reflected(method, null);
+        var p = ps[0];
+        var value = p.HasDefaultValue ? p.DefaultValue : null;
+        return (Func<Behaviour, IEnumerator?>?)Helper(nameof(Bound.WithDefault), method, [TargetOf(type, method), p.ParameterType], method.ReturnType, value)
+            ?? Reflected(method, [value]);
+    }
+
+    /// <summary>(behaviour, argument) => the method's routine, or none; the argument arrives as
+    /// <typeparamref name="TArgument"/> and is converted only where the parameter's type differs.</summary>
+    private static Func<Behaviour, TArgument, IEnumerator?>? Bind<TArgument>(Type type, MethodInfo? method)
+    {
+        if (method is null) return null;
+        var parameter = method.GetParameters()[0].ParameterType;
+        return (Func<Behaviour, TArgument, IEnumerator?>?)Helper(nameof(Bound.OneArgument), method,
+            [TargetOf(type, method), parameter, typeof(TArgument)], method.ReturnType) ?? Reflected<TArgument>(method);
+    }
+
+    /// <summary>The receiving type a delegate is bound for: the method's own declaring type (a method inherited by
+    /// <paramref name="type"/> is bound once per type that asks, which is no cost worth sharing).</summary>
+    private static Type TargetOf(Type type, MethodInfo method) => method.DeclaringType ?? type;
+
+    /// <summary>Calls the <see cref="Bound"/> helper of that name, made generic over the given types and, for a
+    /// method that returns something, its return type (a routine's return is kept, anything else dropped).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "The helpers have no requirements on their type parameters.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The helpers' shared code is compiled for every argument type sent " +
+        "(Typed<T>.Helpers); a shape not compiled ahead is called through reflection instead.")]
+    private static Delegate? Helper(string name, MethodInfo method, Type[] types, Type returns, object? argument = null)
+    {
+        bool returnsValue = returns != typeof(void);
+        var helper = typeof(Bound).GetMethod(returnsValue ? name + "Returning" : name, BindingFlags.Static | BindingFlags.NonPublic)!;
+        Type[] generic = returnsValue ? [.. types, returns.IsValueType ? returns : typeof(object)] : types;
+        bool routine = typeof(IEnumerator).IsAssignableFrom(returns);
+        object?[] args = (returnsValue, name == nameof(Bound.WithDefault)) switch
         {
-            var argument = Expression.Parameter(argumentType, "argument");
-            parameters.Add(argument);
-            args = [ps[0].ParameterType == argumentType ? argument : Expression.Convert(argument, ps[0].ParameterType)];
-        }
-        else if (ps.Length == 1)
+            (true, true) => [method, argument, routine],
+            (true, false) => [method, routine],
+            (false, true) => [method, argument],
+            _ => [method],
+        };
+        MethodInfo made;
+        // A build compiled ahead has no code for a shape that no helper list names (a value returned, say).
+        try { made = helper.MakeGenericMethod(generic); }
+        catch (NotSupportedException) { return null; }
+        try { return (Delegate)made.Invoke(null, args)!; }
+        catch (TargetInvocationException e) when (e.InnerException is { } inner)
         {
-            args = [Expression.Constant(ps[0].HasDefaultValue ? ps[0].DefaultValue : null, ps[0].ParameterType)];
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+            throw;
         }
-        Expression call = Expression.Call(Expression.Convert(target, method.DeclaringType!), method, args);
-        Expression body = typeof(IEnumerator).IsAssignableFrom(method.ReturnType)
-            ? Expression.Convert(call, typeof(IEnumerator))
-            : Expression.Block(call, Expression.Constant(null, typeof(IEnumerator)));
-        return Expression.Lambda<TDelegate>(body, parameters).Compile();
+    }
+
+    /// <summary>A receiver called through reflection, allocating at each call: only where <see cref="Helper"/> has no code.</summary>
+    private static Func<Behaviour, IEnumerator?> Reflected(MethodInfo method, object?[]? arguments)
+    {
+        bool routine = typeof(IEnumerator).IsAssignableFrom(method.ReturnType);
+        return b => routine ? (IEnumerator?)method.Invoke(b, arguments) : Discard(method.Invoke(b, arguments));
+    }
+
+    private static Func<Behaviour, TArgument, IEnumerator?> Reflected<TArgument>(MethodInfo method)
+    {
+        bool routine = typeof(IEnumerator).IsAssignableFrom(method.ReturnType);
+        return (b, a) => routine ? (IEnumerator?)method.Invoke(b, [a]) : Discard(method.Invoke(b, [a]));
+    }
+
+    private static IEnumerator? Discard(object? _) => null;
+
+    /// <summary>The delegates themselves, one generic helper per shape of method.</summary>
+    private static class Bound
+    {
+        internal static Func<Behaviour, IEnumerator?> NoArgument<TTarget>(MethodInfo m) where TTarget : class
+        {
+            var call = m.CreateDelegate<Action<TTarget>>();
+            return b => { call(Unsafe.As<TTarget>(b)); return null; };
+        }
+
+        internal static Func<Behaviour, IEnumerator?> NoArgumentReturning<TTarget, TResult>(MethodInfo m, bool routine) where TTarget : class
+        {
+            var call = m.CreateDelegate<Func<TTarget, TResult>>();
+            return routine
+                ? b => (IEnumerator?)call(Unsafe.As<TTarget>(b))
+                : b => { call(Unsafe.As<TTarget>(b)); return null; };
+        }
+
+        internal static Func<Behaviour, IEnumerator?> WithDefault<TTarget, TParameter>(MethodInfo m, object? value) where TTarget : class
+        {
+            var call = m.CreateDelegate<Action<TTarget, TParameter>>();
+            var given = (TParameter)value!;
+            return b => { call(Unsafe.As<TTarget>(b), given); return null; };
+        }
+
+        internal static Func<Behaviour, IEnumerator?> WithDefaultReturning<TTarget, TParameter, TResult>(MethodInfo m, object? value, bool routine) where TTarget : class
+        {
+            var call = m.CreateDelegate<Func<TTarget, TParameter, TResult>>();
+            var given = (TParameter)value!;
+            return routine
+                ? b => (IEnumerator?)call(Unsafe.As<TTarget>(b), given)
+                : b => { call(Unsafe.As<TTarget>(b), given); return null; };
+        }
+
+        internal static Func<Behaviour, TArgument, IEnumerator?> OneArgument<TTarget, TParameter, TArgument>(MethodInfo m) where TTarget : class
+        {
+            var call = m.CreateDelegate<Action<TTarget, TParameter>>();
+            return (b, a) => { call(Unsafe.As<TTarget>(b), Convert<TArgument, TParameter>(a)); return null; };
+        }
+
+        internal static Func<Behaviour, TArgument, IEnumerator?> OneArgumentReturning<TTarget, TParameter, TArgument, TResult>(MethodInfo m, bool routine) where TTarget : class
+        {
+            var call = m.CreateDelegate<Func<TTarget, TParameter, TResult>>();
+            return routine
+                ? (b, a) => (IEnumerator?)call(Unsafe.As<TTarget>(b), Convert<TArgument, TParameter>(a))
+                : (b, a) => { call(Unsafe.As<TTarget>(b), Convert<TArgument, TParameter>(a)); return null; };
+        }
+
+        /// <summary>The argument as the parameter takes it: itself when the types agree (no boxing), else boxed
+        /// and cast (a value to an object or interface parameter boxes, as the call would).</summary>
+        private static TParameter Convert<TArgument, TParameter>(TArgument a) =>
+            typeof(TArgument) == typeof(TParameter) ? Unsafe.As<TArgument, TParameter>(ref a) : (TParameter)(object?)a!;
     }
 }

@@ -162,6 +162,6 @@ internal sealed class PooledCopy
     public required SceneObject[] Originals { get; init; }
     public required int[] ParentIndex { get; init; }
     public required Behaviour[] Behaviours { get; init; }
-    public required Behaviour[] Snapshots { get; init; }
+    public required BehaviourSnapshot[] Snapshots { get; init; }
     public bool InPool;
 }

@@ -74,6 +74,68 @@ public class MessageTests
         Assert.Equal(["alert", "alert over"], t.Got);
     }
 
+    public enum Gear { Up, Down }
+
+    private class Airframe : Behaviour
+    {
+        public readonly List<string> Got = [];
+        public void Inherited(int n) => Got.Add($"inherited {n}");
+        public virtual void Turn(float rate) => Got.Add($"turn base {rate}");
+    }
+
+    /// <summary>Receivers of every shape: results of each kind, optional and reference parameters sent without an
+    /// argument, parameters wider than the value sent, and methods inherited or overridden.</summary>
+    private sealed class Shapes : Airframe
+    {
+        public bool Arm() { Got.Add("arm"); return true; }
+        public string Describe() { Got.Add("describe"); return "jet"; }
+        public IEnumerator<int> Sweep()
+        {
+            for (int i = 0; ; i++)
+            {
+                Got.Add($"sweep {i}");
+                yield return i;
+            }
+        }
+        public void Flare(int count = 2) => Got.Add($"flare {count}");
+        public void Hit(SceneObject? by) => Got.Add($"hit {by?.Name ?? "none"}");
+        public void Note(object o) => Got.Add($"note {o}");
+        public void Format(IFormattable value) => Got.Add($"format {value.ToString(null, System.Globalization.CultureInfo.InvariantCulture)}");
+        public void Fuel(float? litres) => Got.Add($"fuel {litres}");
+        public int Lower(Gear gear) { Got.Add($"gear {gear}"); return 1; }
+        public override void Turn(float rate) => Got.Add($"turn derived {rate}");
+    }
+
+    [Theory]
+    [InlineData("Arm", null, "arm")]
+    [InlineData("Describe", null, "describe")]
+    [InlineData("Sweep", null, "sweep 0")]
+    [InlineData("Flare", null, "flare 2")]
+    [InlineData("Hit", null, "hit none")]
+    [InlineData("Note", 5, "note 5")]
+    [InlineData("Format", 1.5f, "format 1.5")]
+    [InlineData("Fuel", 3f, "fuel 3")]
+    [InlineData("Lower", Gear.Down, "gear Down")]
+    [InlineData("Inherited", 7, "inherited 7")]
+    [InlineData("Turn", 2f, "turn derived 2")]
+    public void Every_shape_of_receiver_gets_its_message(string name, object? argument, string expected)
+    {
+        var scene = new Scene(1, "t");
+        var jet = scene.CreateObject("jet");
+        var shapes = jet.AddBehaviour<Shapes>();
+        scene.FinishLoading();
+        bool received = argument switch
+        {
+            null => Messages.Send(jet, name),
+            int i => Messages.Send(jet, name, i),
+            float f => Messages.Send(jet, name, f),
+            Gear g => Messages.Send(jet, name, g),
+            _ => throw new ArgumentException("no such argument kind", nameof(argument)),
+        };
+        Assert.True(received);
+        Assert.Equal([expected], shapes.Got);
+    }
+
     [Fact]
     public void A_required_receiver_that_is_missing_is_reported()
     {

@@ -234,13 +234,71 @@ public class TemplateTests
         Assert.True(plain.IsDestroyed);
     }
 
+    private enum Stage { Armed, Spent }
+
+    /// <summary>Fields of every kind a new life puts back: plain and nullable values (with and without a value),
+    /// a struct, an enum, a text, and a reference into the copy's own tree.</summary>
+    private sealed class Fuse : Behaviour
+    {
+        public int? Count = 3;
+        public float? LockedAt;
+        public Vector3 Drift = new(1, 2, 3);
+        public Stage Stage;
+        public string Label = "fresh";
+        public SceneObject? Flash;
+        private double _burnt = 0.5;
+        public double Burnt => _burnt;
+
+        public void Spend(SceneObject elsewhere)
+        {
+            Count = null;
+            LockedAt = 4f;
+            Drift = Vector3.Zero;
+            Stage = Stage.Spent;
+            Label = "spent";
+            Flash = elsewhere;
+            _burnt = 9;
+        }
+    }
+
+    [Fact]
+    public void A_new_life_puts_back_every_kind_of_field_as_the_copy_was_made()
+    {
+        var scene = new Scene(1, "t");
+        scene.Templates.Register("Weapon_P\\Fuse", root =>
+        {
+            var fuse = root.AddBehaviour<Fuse>();
+            fuse.Flash = scene.CreateObject("Flash", root);
+        });
+        scene.FinishLoading();
+        var pool = scene.Pool("Weapon_P\\Fuse")!;
+        var copy = pool.Take(Vector3.Zero, Quaternion.Identity);
+        var fuse = copy.GetBehaviour<Fuse>()!;
+        var flash = fuse.Flash;
+        Assert.Same(copy.FindChild("Flash"), flash);
+
+        for (int life = 0; life < 2; life++)
+        {
+            fuse.Spend(scene.CreateObject("other"));
+            pool.Release(copy);
+            Assert.Same(copy, pool.Take(Vector3.Zero, Quaternion.Identity));
+            Assert.Equal((3, (float?)null, new Vector3(1, 2, 3), Stage.Armed, "fresh", 0.5), (fuse.Count, fuse.LockedAt, fuse.Drift, fuse.Stage, fuse.Label, fuse.Burnt));
+            Assert.Same(flash, fuse.Flash);
+        }
+    }
+
     private sealed class Round : Behaviour
     {
         public int Age;
+        // Nullable fields are put back through their parts: a boxed nullable would allocate at every take.
+        public float? Armed = 1f;
+        public int? Target;
         protected internal override void OnCreate() => Age = 0;
         protected internal override void OnPhysicsStep()
         {
             Object.Translate(new Vector3(0, 0, 6f));
+            Armed = null;
+            Target = Age;
             if (++Age == 25) Scene.Release(Object);
         }
     }
