@@ -155,6 +155,22 @@ internal static class Receivers
     private static readonly ConcurrentDictionary<(Type Type, string Name, bool PublicOnly), Func<Behaviour, IEnumerator?>?> Bare = new();
     private static readonly ConcurrentDictionary<(Type Type, string Name, Type Argument), Func<Behaviour, object?, IEnumerator?>?> References = new();
 
+    /// <summary>The helpers of the shapes without a value argument, named for a build compiled ahead (see <see cref="Typed{T}.Helpers"/>):
+    /// a method returning nothing, a reference, a truth value, a number; one taking a reference or a number by default.</summary>
+    internal static readonly Delegate[] Helpers =
+    [
+        Bound.NoArgument<Behaviour>,
+        Bound.NoArgumentReturning<Behaviour, object>,
+        Bound.NoArgumentReturning<Behaviour, bool>,
+        Bound.NoArgumentReturning<Behaviour, int>,
+        Bound.NoArgumentReturning<Behaviour, float>,
+        Bound.WithDefault<Behaviour, object>,
+        Bound.WithDefault<Behaviour, bool>,
+        Bound.WithDefault<Behaviour, int>,
+        Bound.WithDefault<Behaviour, float>,
+        Bound.WithDefaultReturning<Behaviour, object, object>,
+    ];
+
     public static Func<Behaviour, IEnumerator?>? Parameterless(Type type, string name, bool publicOnly) =>
         Bare.GetOrAdd((type, name, publicOnly), static k => BindParameterless(k.Type, Find(k.Type, k.Name, null, k.PublicOnly)));
 
@@ -171,6 +187,7 @@ internal static class Receivers
         [
             Bound.OneArgument<Behaviour, T, T>,
             Bound.OneArgumentReturning<Behaviour, T, T, object>,
+            Bound.OneArgumentReturning<Behaviour, T, T, bool>,
             Bound.OneArgument<Behaviour, object, T>,
             Bound.OneArgumentReturning<Behaviour, object, T, object>,
         ];
@@ -264,16 +281,18 @@ internal static class Receivers
             (false, true) => [method, argument],
             _ => [method],
         };
-        MethodInfo made;
-        // A build compiled ahead has no code for a shape that no helper list names (a value returned, say).
-        try { made = helper.MakeGenericMethod(generic); }
-        catch (NotSupportedException) { return null; }
-        try { return (Delegate)made.Invoke(null, args)!; }
+        // A build compiled ahead has no code for a shape that no helper list names (a number of another kind
+        // returned, say): making or calling the helper is refused, and the method is called through reflection.
+        try { return (Delegate)helper.MakeGenericMethod(generic).Invoke(null, args)!; }
+        catch (NotSupportedException) { }
+        catch (TargetInvocationException e) when (e.InnerException is NotSupportedException) { }
         catch (TargetInvocationException e) when (e.InnerException is { } inner)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
             throw;
         }
+        Log.Write($"Messages: {method.DeclaringType?.Name}.{method.Name} is called through reflection (no compiled helper for its shape); each call allocates.");
+        return null;
     }
 
     /// <summary>A receiver called through reflection, allocating at each call: only where <see cref="Helper"/> has no code.</summary>
