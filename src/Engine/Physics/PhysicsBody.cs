@@ -621,6 +621,26 @@ public sealed class PhysicsBody
         World.RefreshBounds(Rigid);
     }
 
+    /// <summary>
+    /// What moving the engine body through its pose setters does, for a pose a rounding step away from where
+    /// the step left it: the new pose, its world inertia, its contacts' cached points dropped, awake, and
+    /// its bounds brought up to date. The broad phase keeps the shape where it is while the new bounds
+    /// stay inside the room it was given; the setters took every shape out of the tree and put it back
+    /// twice a step for every body the game drives.
+    /// </summary>
+    private void SnapTo(in JVector position, in JQuaternion orientation)
+    {
+        ref RigidBodyData d = ref Rigid.Data;
+        d.Position = position;
+        d.Orientation = orientation;
+        if (_kind == BodyKind.Dynamic)
+            JSymmetricMatrix.Transform(Rigid.InverseInertia, JMatrix.CreateFromQuaternion(d.Orientation), out d.InverseInertiaWorld);
+        Rigid.ClearContactCache();
+        _boundsStale = false;
+        World.RefreshBounds(Rigid);
+        Rigid.SetActivationState(true);
+    }
+
     /// <summary>Takes the MoveTo motion back out, runs the fast-body check and lands the body on its target.</summary>
     internal void AfterStep()
     {
@@ -661,15 +681,11 @@ public sealed class PhysicsBody
             angularVelocity.LengthSquared() < SnapTolerance * SnapTolerance)
         {
             // Nothing but the requested motion moved the body: put it exactly on the target so kinematic
-            // flight does not drift by rounding. The pose goes in as one move of the engine body (its
-            // bounds refreshed once, for the final pose at rest) rather than a move each for position and
-            // rotation.
+            // flight does not drift by rounding.
             ref RigidBodyData d = ref Rigid.Data;
             d.Velocity = JVector.Zero;
             d.AngularVelocity = JVector.Zero;
-            d.Position = (_targetPivot + Vector3.Transform(_centreOfMass, _targetRotation)).ToJitter();
-            Rigid.Orientation = _targetRotation.ToJitter();
-            _boundsStale = false;
+            SnapTo((_targetPivot + Vector3.Transform(_centreOfMass, _targetRotation)).ToJitter(), _targetRotation.ToJitter());
             CachePose(_targetPivot, _targetRotation);
         }
         RefreshBoundsIfStale();

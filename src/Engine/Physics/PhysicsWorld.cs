@@ -307,10 +307,19 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void RefreshProxy(ShapeCollider collider) => _world.DynamicTree.Update(collider.Shape);
 
-    /// <summary>Brings a body's shapes up to date in the broad phase as the engine's own setters do.</summary>
+    /// <summary>
+    /// Brings a body's shape bounds up to date as the engine's own setters do (stretched along the velocity
+    /// of a fast body). A shape goes back into the tree only when its bounds left the room the tree holds
+    /// for it, as the engine's own step decides for every moving shape.
+    /// </summary>
     internal void RefreshBounds(RigidBody rigid)
     {
-        foreach (RigidBodyShape shape in rigid.Shapes) _world.DynamicTree.Update(shape, _boundsDt);
+        DynamicTree tree = _world.DynamicTree;
+        foreach (RigidBodyShape shape in rigid.Shapes)
+        {
+            shape.UpdateWorldBoundingBox(_boundsDt);
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape, _boundsDt);
+        }
     }
 
     /// <summary>After a collider changed shape: its old contacts end (they are rebuilt in the next step where still touching).</summary>
