@@ -84,7 +84,11 @@ public static class MissionBench
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 One();
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (used > 0) { allocated += used; allocatingFrames++; }
+                if (used > 0)
+                {
+                    allocated += used;
+                    if (allocatingFrames++ < 10) Console.Error.WriteLine($"frame at {session.Scene?.Clock.Time:F2} s allocated {used} B");
+                }
                 if (i % 30 == 0) Count();
             }
             double wall = watch.Elapsed.TotalSeconds;
