@@ -198,7 +198,8 @@ internal sealed class BehaviourType
 
     public bool Has(Hooks hook) => (Hooks & hook) != 0;
 
-    public static BehaviourType Of(Type type) => Known.GetOrAdd(type, static t => new BehaviourType(t));
+    /// <summary>The type as annotated: that use of <c>GetType()</c> makes a trimmed build keep every behaviour type's fields and methods.</summary>
+    public static BehaviourType Of([DynamicallyAccessedMembers(Members)] Type type) => Known.GetOrAdd(type, static t => new BehaviourType(t));
 
     private static Hooks FindHooks(Type type)
     {

@@ -149,6 +149,8 @@ public static class Messages
 /// each method becomes a delegate of its own exact signature (made once by <see cref="MethodInfo.CreateDelegate(Type)"/>
 /// through a helper made generic over the behaviour, parameter and argument types), wrapped in one that takes
 /// any behaviour and hands the argument on unconverted where the parameter is of the argument's type.
+/// <para>Each entry point takes the behaviour's type as annotated: that use of <c>GetType()</c> on a behaviour is what
+/// makes a trimmed build keep the methods of every behaviour type (see the attribute on <see cref="Behaviour"/>).</para>
 /// </summary>
 internal static class Receivers
 {
@@ -171,10 +173,10 @@ internal static class Receivers
         Bound.WithDefaultReturning<Behaviour, object, object>,
     ];
 
-    public static Func<Behaviour, IEnumerator?>? Parameterless(Type type, string name, bool publicOnly) =>
+    public static Func<Behaviour, IEnumerator?>? Parameterless([DynamicallyAccessedMembers(BehaviourType.Members)] Type type, string name, bool publicOnly) =>
         Bare.GetOrAdd((type, name, publicOnly), static k => BindParameterless(k.Type, Find(k.Type, k.Name, null, k.PublicOnly)));
 
-    public static Func<Behaviour, object?, IEnumerator?>? ByReference(Type type, string name, Type argument) =>
+    public static Func<Behaviour, object?, IEnumerator?>? ByReference([DynamicallyAccessedMembers(BehaviourType.Members)] Type type, string name, Type argument) =>
         References.GetOrAdd((type, name, argument), static k => Bind<object?>(k.Type, Find(k.Type, k.Name, k.Argument, true)));
 
     public static class Typed<T>
@@ -192,7 +194,7 @@ internal static class Receivers
             Bound.OneArgumentReturning<Behaviour, object, T, object>,
         ];
 
-        public static Func<Behaviour, T, IEnumerator?>? Of(Type type, string name) =>
+        public static Func<Behaviour, T, IEnumerator?>? Of([DynamicallyAccessedMembers(BehaviourType.Members)] Type type, string name) =>
             Cache.GetOrAdd((type, name), static k => Bind<T>(k.Type, Find(k.Type, k.Name, typeof(T), true)));
     }
 

@@ -136,6 +136,22 @@ public class MessageTests
         Assert.Equal([expected], shapes.Got);
     }
 
+    [Theory]
+    [InlineData(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
+    [InlineData(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
+    [InlineData(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)]
+    [InlineData(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFields)]
+    public void A_trimmed_build_keeps_what_messages_delayed_calls_and_pooled_copies_reach_by_name(
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes needed)
+    {
+        // Messages find public methods, delayed self-calls private ones too, pooled copies every field; the
+        // trimmer keeps them on every behaviour type only through this attribute (tools/native_check.sh plays it).
+        var kept = System.Reflection.CustomAttributeExtensions
+            .GetCustomAttribute<System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembersAttribute>(typeof(Behaviour), inherit: false);
+        Assert.NotNull(kept);
+        Assert.True(kept.MemberTypes.HasFlag(needed), $"Behaviour does not keep {needed}");
+    }
+
     [Fact]
     public void A_required_receiver_that_is_missing_is_reported()
     {
