@@ -47,8 +47,10 @@ public sealed class BotPilot : IInputSource, IEventSink
     public const float TailDanger = 900f;
     /// <summary>It goes home below this much fuel or health (percent).</summary>
     public const float LowFuel = 28f, LowHealth = 40f;
-    /// <summary>A missile coming at the jet is beamed inside this distance, and broken against inside the next.</summary>
-    public const float MissileBeam = 2500f, MissileBreak = 450f;
+    /// <summary>A missile chasing the jet is met from this distance in.</summary>
+    public const float MissileWatch = 6000f;
+    /// <summary>On the way home, with little fuel to spend, only a missile this close turns it from the runway.</summary>
+    public const float HomeMissileWatch = 2500f;
 
     private readonly IInputSource _inner;
     private readonly List<SceneObject> _found = [];
@@ -70,6 +72,11 @@ public sealed class BotPilot : IInputSource, IEventSink
     /// <summary>Finding nothing it can attack for this long without air-to-ground missiles, it goes to rearm.</summary>
     public const float IdleBeforeRearm = 20f;
     private bool _baseFound;
+    /// <summary>The mission number the score rules use (0 until read from the scene).</summary>
+    private int _mission;
+    private Progress.GameSetting? _settings;
+    /// <summary>From this mission on no score wins: the sortie is flown to its end without going home.</summary>
+    public const int NoWinFrom = 20;
     private Vector3 _threshold, _runwayDirection;
     private float _runwayHeight;
 
@@ -94,6 +101,8 @@ public sealed class BotPilot : IInputSource, IEventSink
             _threatsAt = -10;
             _task = Task.Fight;
             _baseFound = false;
+            _mission = 0;
+            _settings = null;
             value?.Events.Attach(this);
         }
     }
@@ -118,6 +127,8 @@ public sealed class BotPilot : IInputSource, IEventSink
         _radar ??= jet.GetBehaviourInChildren<Radar_X>();
         _stores ??= jet.GetBehaviourInChildren<WeaponSystem>();
         if (!_baseFound) FindBase(scene);
+        _settings ??= scene.FindBehaviour<Progress.GameSetting>();
+        if (_mission == 0) _mission = _settings?.MissionNumber ?? 1;
 
         frame.GamepadConnected = true;
         Release(frame);
@@ -128,6 +139,8 @@ public sealed class BotPilot : IInputSource, IEventSink
             ChooseTask(jet);
             if (_task == Task.Fight || _task == Task.Home) Fly(scene, jet, frame);
             else OnTheBase(jet, frame);
+            // Won, the win screen takes the pad's buttons (its focused button answers A): from then on it only flies.
+            if (_settings?.GameEnded == true) LetGoOfButtons(frame);
         }
         catch (Exception ex)
         {
@@ -161,6 +174,8 @@ public sealed class BotPilot : IInputSource, IEventSink
 
     private bool NeedsService(MoveAirBase jet)
     {
+        // With no score that wins, a sortie ends only with the jet: service would only put that end off.
+        if (_mission >= NoWinFrom) return false;
         if (jet.fuel < LowFuel || jet.health / MathF.Max(jet.Hull.baseHealth, 0.01f) < LowHealth) return true;
         if (_stores is not { } s) return false;
         bool noMissiles = s.HeatMissileCountIndex.X <= 0f && s.BVRMissileCountIndex.X <= 0f && s.ATGMissileCountIndex.X <= 0f;
@@ -227,7 +242,10 @@ public sealed class BotPilot : IInputSource, IEventSink
             else if (!air) wantedSpeed = jet.minSpeed + CruiseMargin * 1.5f;
             // Too close: break away and climb past it rather than fly into it.
             if (distance < BreakAway) wanted = (pos - target.Position) with { Y = 0f } + forward * 200f + Vector3.UnitY * 150f;
-            if (!air)
+            // On the way home it shoots at what crosses its nose but keeps its course: a turning fight burns the fuel
+            // the landing needs.
+            if (home) wanted = Approach(jet, pos, ref wantedSpeed);
+            else if (!air)
             {
                 float reach = ReachOf(target);
                 if (reach > 0f)
@@ -235,7 +253,7 @@ public sealed class BotPilot : IInputSource, IEventSink
                     // An armed one is shot with missiles from beyond its guns, never closed on.
                     if (distance < reach + GunMargin * 0.5f) wanted = Away(pos, target.Position, forward);
                 }
-                else if (!Covered(target.Position)) wanted = GunRun(pos, target.Position, aim, ref diving);
+                else if (!Covered(target.Position) || WorthTheGuns(target)) wanted = GunRun(pos, forward, target.Position, aim, ref diving);
                 else if (distance < GroundMissileRange * 0.8f) wanted = Away(pos, target.Position, forward);
             }
         }
@@ -251,14 +269,15 @@ public sealed class BotPilot : IInputSource, IEventSink
         // A dive at full throttle gathers speed far past the top speed: dive on the throttle's middle.
         if (diving) wantedSpeed = jet.minSpeed + CruiseMargin;
         bool onFinal = home && _onFinal;
-        if (!onFinal) wanted = AvoidGuns(pos, wanted);
+        if (!onFinal && !diving) wanted = AvoidGuns(pos, wanted);
 
         // Defence: a missile coming, a warning, an enemy on the tail.
-        var missile = IncomingMissile(scene, jet.Object, pos, out float missileDistance);
+        var missile = IncomingMissile(scene, jet, pos, home ? HomeMissileWatch : MissileWatch);
         bool warned = _time - _warnedAt < 4.0;
         // An enemy on the tail: a hard break for a few seconds, then turn on it (a slow one cannot be outrun).
         bool chased = false;
-        if (!warned && missile is null && _time >= _breakRest && Chased(scene, pos, forward))
+        bool dry = home && jet.fuel < LowFuel * 0.5f; // nearly dry it flies for the runway, whatever sits behind
+        if (!warned && missile is null && !dry && _time >= _breakRest && Chased(scene, pos, forward))
         {
             if (_time >= _breakUntil + BreakRest) _breakUntil = _time + BreakSeconds;
             chased = _time < _breakUntil;
@@ -266,11 +285,11 @@ public sealed class BotPilot : IInputSource, IEventSink
         }
         if (missile is not null && !onFinal)
         {
-            var from = missile.Object.Position;
-            var across = Vector3.Cross(Vector3.UnitY, Vector3.Normalize((pos - from) with { Y = 0f } + new Vector3(0f, 0f, 1e-3f)));
-            if (Vector3.Dot(across, forward) < 0f) across = -across;
-            wanted = missileDistance < MissileBreak ? o.Right * _breakSide * 3f + forward * 0.3f : across * 2f + forward * 0.5f;
-            if (missileDistance < MissileBreak * 1.5f && _time >= _flareReady) { Tap(frame, PlayerAction.Flare); _flareReady = _time + 0.8; }
+            var answer = MissileEvasion.Against(pos, forward * jet.speed, o.Right, missile.Object.Position,
+                missile.Object.Forward * (missile.speed + missile.targetSpeed), missile is HeatMissile);
+            // On the way home only the break: running from it would spend the fuel the way home needs.
+            if (answer.Break || !home) wanted = answer.Wanted;
+            if (answer.Flare && _time >= _flareReady) { Tap(frame, PlayerAction.Flare); _flareReady = _time + MissileEvasion.FlareEvery; }
             wantedSpeed = jet.maxSpeed;
         }
         else if (warned || chased)
@@ -291,7 +310,9 @@ public sealed class BotPilot : IInputSource, IEventSink
             else if (height > Ceiling && wanted.Y > 0f) wanted.Y = -0.2f * new Vector2(wanted.X, wanted.Z).Length();
         }
 
-        Steer(frame, o, wanted);
+        // Aiming the gun, the last degrees matter: the stick works harder on a small error.
+        bool aiming = !home && missile is null && !warned && !chased && target is not null && distance < GunRange * 1.5f && (diving || target.Tag != Tags.groundenemy);
+        Steer(frame, o, wanted, aiming ? FineSteer : CoarseSteer);
         if (_framesFlown > 2) Throttle(frame, jet, wantedSpeed);
 
         if (target is not null && missile is null && !warned)
@@ -311,26 +332,33 @@ public sealed class BotPilot : IInputSource, IEventSink
     public const float RunHeight = 700f, RunStart = 1800f, RunPullOut = 260f, RunClosest = 300f, RunExtend = 11f, RunFloor = 180f;
     private double _extendUntil = -100;
 
-    /// <summary>The course of a gun run on an unarmed ground target: in high, a dive onto the lead point, a pull-out and an extension.</summary>
-    private Vector3 GunRun(Vector3 pos, Vector3 at, Vector3 aim, ref bool diving)
+    /// <summary>The course of a gun run on an unarmed ground target: out to the run's start and up to its height, turned
+    /// in, a dive onto the lead point, a pull-out and an extension before the next run.</summary>
+    private Vector3 GunRun(Vector3 pos, Vector3 forward, Vector3 at, Vector3 aim, ref bool diving)
     {
         var flat = (at - pos) with { Y = 0f };
         float across = flat.Length();
-        float over = pos.Y - at.Y;
-        if (_time < _extendUntil)
+        var toward = across > 1f ? flat / across : forward with { Y = 0f };
+        float climb = at.Y + RunHeight - pos.Y;
+        if (_time < _extendUntil) return -toward * 1000f + Vector3.UnitY * climb;
+        if (!_runIn)
         {
-            var away = across > 1f ? -flat / across : Vector3.UnitZ;
-            return away * 1000f + Vector3.UnitY * (at.Y + RunHeight - pos.Y);
+            // Too close to dive steeply enough: out first; far enough and high enough, turned in: the dive begins.
+            if (across < RunStart * 0.8f && Vector3.Dot(forward, toward) < 0.9f) return -toward * 1000f + Vector3.UnitY * climb;
+            if (Vector3.Dot(forward with { Y = 0f }, toward) > 0.95f && pos.Y - at.Y > RunHeight * 0.7f && across < RunStart * 1.3f) _runIn = true;
+            else return flat + Vector3.UnitY * climb;
         }
-        if (across > RunStart) return flat + Vector3.UnitY * (at.Y + RunHeight - pos.Y);
-        if (over < RunPullOut || Vector3.Distance(pos, at) < RunClosest)
+        if (pos.Y - at.Y < RunPullOut || Vector3.Distance(pos, at) < RunClosest)
         {
+            _runIn = false;
             _extendUntil = _time + RunExtend;
             return Vector3.UnitY * 500f + flat;
         }
         diving = true;
         return aim - pos;
     }
+
+    private bool _runIn;
 
     /// <summary>Rounds of the jet's gun leave at about this speed on top of the jet's own.</summary>
     private const float RoundSpeed = 305f;
@@ -503,20 +531,23 @@ public sealed class BotPilot : IInputSource, IEventSink
         return false;
     }
 
-    /// <summary>The nearest missile chasing the jet, if any.</summary>
-    private static MissileBase? IncomingMissile(Scene scene, SceneObject jet, Vector3 pos, out float distance)
+    /// <summary>The missile chasing the jet that would reach it first, if any within <see cref="MissileWatch"/>.</summary>
+    private static MissileBase? IncomingMissile(Scene scene, MoveAirBase jet, Vector3 pos, float watch)
     {
-        MissileBase? nearest = null;
-        distance = MissileBeam;
+        MissileBase? first = null;
+        float soonest = float.PositiveInfinity;
         var all = scene.All<MissileBase>();
+        var velocity = jet.Object.Forward * jet.speed;
         for (int i = 0; i < all.Count; i++)
         {
             var m = all[i];
-            if (m.target != jet || m.isDead || m.MState != MissileBase.MissileState.Chase || !m.Object.ActiveInHierarchy) continue;
+            if (m.target != jet.Object || m.isDead || m.MState != MissileBase.MissileState.Chase || !m.Object.ActiveInHierarchy) continue;
             float d = Vector3.Distance(m.Object.Position, pos);
-            if (d < distance) { distance = d; nearest = m; }
+            if (d > watch) continue;
+            float tgo = MissileEvasion.TimeToGo(pos, velocity, m.Object.Position, m.Object.Forward * (m.speed + m.targetSpeed));
+            if (first is null || tgo < soonest) { soonest = tgo; first = m; }
         }
-        return nearest;
+        return first;
     }
 
     /// <summary>An enemy aircraft sits close behind with its nose on the jet.</summary>
@@ -534,20 +565,46 @@ public sealed class BotPilot : IInputSource, IEventSink
         return false;
     }
 
-    private void Steer(InputFrame frame, SceneObject o, Vector3 wanted)
+    /// <summary>The heading error, in radians, that puts the stick fully over: on the way, and when aiming.</summary>
+    public const float CoarseSteer = 0.35f, FineSteer = 0.1f;
+
+    private void Steer(InputFrame frame, SceneObject o, Vector3 wanted, float fullAt = CoarseSteer)
     {
         if (wanted.LengthSquared() < 1e-6f) return;
         var local = Vector3.Transform(Vector3.Normalize(wanted), Quaternion.Inverse(o.Rotation));
+        if (_jet?.Pilot.ControlSystem == MoveAirBase.CONTROLSYSTEM.simpleJoystick)
+        {
+            BankAndPull(frame, local, fullAt);
+            return;
+        }
         float yaw = MathF.Atan2(local.X, local.Z);
         float pitch = MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z));
-        float h = Math.Clamp(yaw / 0.35f, -1f, 1f);
-        float v = Math.Clamp(pitch / 0.35f, -1f, 1f);
+        float h = Math.Clamp(yaw / fullAt, -1f, 1f);
+        float v = Math.Clamp(pitch / fullAt, -1f, 1f);
         if (local.Z < 0f) h = MathF.Sign(local.X == 0f ? 1f : local.X);
         // The stick has a dead zone: a small correction is made at its edge.
         float length = MathF.Sqrt(h * h + v * v);
         if (length is > 0.02f and < 0.2f) { h *= 0.2f / length; v *= 0.2f / length; }
         frame.GamepadAxes[(int)GamepadAxis.LeftX] = h;
         frame.GamepadAxes[(int)GamepadAxis.LeftY] = -v;
+    }
+
+    /// <summary>
+    /// The roll scheme moves one axis at a time: the stick rolls the jet, or pitches it (pushed forward, the nose goes
+    /// down). So it rolls until the wanted course lies above the nose in the jet's own vertical plane, then pulls.
+    /// </summary>
+    private static void BankAndPull(InputFrame frame, Vector3 local, float fullAt)
+    {
+        float offNose = MathF.Acos(Math.Clamp(local.Z, -1f, 1f));
+        float roll = MathF.Atan2(local.X, local.Y); // 0: straight above the nose; positive: to the right
+        float pitch = MathF.Atan2(local.Y, MathF.Max(local.Z, 0.05f));
+        float h = 0f, v = 0f;
+        // Nearly on the nose, a small roll error is not worth a roll: pitch onto it (or off it, when it is below).
+        if (offNose < fullAt * 0.5f) v = Math.Clamp(pitch / fullAt, -1f, 1f);
+        else if (MathF.Abs(roll) > 0.2f) h = Math.Clamp(roll / 0.6f, -1f, 1f);
+        else v = Math.Clamp(offNose / fullAt, 0.2f, 1f);
+        frame.GamepadAxes[(int)GamepadAxis.LeftX] = h;
+        frame.GamepadAxes[(int)GamepadAxis.LeftY] = v;
     }
 
     private SceneObject? _missileTarget;
@@ -575,15 +632,17 @@ public sealed class BotPilot : IInputSource, IEventSink
         if (target != _missileTarget) { _missileTarget = target; _heatReady = Math.Max(_heatReady, _time); }
         if (ground)
         {
-            if (distance < GroundMissileRange && distance > reach * 0.9f && _time >= _heatReady) { Tap(frame, PlayerAction.GroundMissile); _heatReady = _time + 6.0; }
+            // A fixed target's bulk shrugs off a missile's blast: those are left to the gun.
+            if (!(IsFixed(target) && reach == 0f) && distance < GroundMissileRange && distance > reach * 0.9f && _time >= _heatReady) { Tap(frame, PlayerAction.GroundMissile); _heatReady = _time + 6.0; }
             return;
         }
         if (distance < HeatRange && distance > 400f && onNose > 0.96f && _time >= _heatReady) { Tap(frame, PlayerAction.HeatMissile); _heatReady = _time + 7.0; _radarReady = Math.Max(_radarReady, _time + 4.0); }
         else if (distance is >= 1500f and < RadarMissileRange && onNose > 0.94f && _time >= _radarReady) { Tap(frame, PlayerAction.RadarMissile); _radarReady = _time + 12.0; _heatReady = Math.Max(_heatReady, _time + 5.0); }
     }
 
-    /// <summary>Rounds fired now along the nose pass this close to a target that keeps its course: a burst worth firing.</summary>
-    public const float GunMiss = 7f;
+    /// <summary>Rounds fired now along the nose pass this close to a target that keeps its course (metres, and a share
+    /// of the range for the stick's last wobble): a burst worth firing.</summary>
+    public const float GunMiss = 7f, GunMissPerMetre = 0.012f;
 
     /// <summary>How a unit moves: aircraft and vehicles fly or drive along their noses at their speed; anything else by its body.</summary>
     private static Vector3 VelocityOf(SceneObject unit)
@@ -602,7 +661,8 @@ public sealed class BotPilot : IInputSource, IEventSink
         float ww = w.LengthSquared();
         if (ww < 1e-3f) return false;
         float t = Math.Clamp(-Vector3.Dot(r0, w) / ww, 0f, 3f);
-        return (r0 + w * t).LengthSquared() < GunMiss * GunMiss;
+        float miss = GunMiss + GunMissPerMetre * r0.Length();
+        return (r0 + w * t).LengthSquared() < miss * miss;
     }
 
     /// <summary>
@@ -614,8 +674,15 @@ public sealed class BotPilot : IInputSource, IEventSink
         if (_jet?.SelectedTarget is { IsDestroyed: false } held && held.CompareTag(Tags.airenemy)
             && Vector3.DistanceSquared(held.Position, pos) < 8000f * 8000f) return held;
         if (Nearest(scene, Tags.airenemy, pos, 8000f, needsStandOff: false) is { } air) return air;
-        // With air-to-ground missiles: the guns first, from beyond their reach; then what they covered, with the gun.
-        if (_stores is { } s && s.ATGMissileCountIndex.X > 0f && NearestArmed(scene, pos) is { } armed) return armed;
+        bool standOff = _stores is { } s && s.ATGMissileCountIndex.X > 0f;
+        // The radar keeps a ground target until it dies, and missiles go to that one: an armed one is taken with
+        // missiles from beyond its guns while there are any (a compact mount takes a missile's blast whole; a depot's
+        // or a hangar's bulk shrugs it off), an unarmed one that no gun guards with the gun.
+        if (_jet?.SelectedTarget is { IsDestroyed: false } ground && ground.CompareTag(Tags.groundenemy))
+        {
+            bool armed = ReachOf(ground) > 0f;
+            if ((armed ? standOff : !Covered(ground.Position) || WorthTheGuns(ground)) && (!FixedPay || IsFixed(ground))) return ground;
+        }
         return Nearest(scene, Tags.groundenemy, pos, float.MaxValue, needsStandOff: true);
     }
 
@@ -628,20 +695,6 @@ public sealed class BotPilot : IInputSource, IEventSink
         return to.LengthSquared() > 1f && Vector3.Dot(forward, Vector3.Normalize(to)) > 0.7f ? near : null;
     }
 
-    private SceneObject? NearestArmed(Scene scene, Vector3 pos)
-    {
-        SceneObject? best = null;
-        float bestDistance = float.MaxValue;
-        for (int i = 0; i < _threats.Count; i++)
-        {
-            var unit = _threats[i].Unit;
-            if (unit.IsDestroyed || !unit.CompareTag(Tags.groundenemy)) continue;
-            float d = Vector3.DistanceSquared(unit.Position, pos);
-            if (d < bestDistance) { bestDistance = d; best = unit; }
-        }
-        return best;
-    }
-
     private SceneObject? Nearest(Scene scene, string tag, Vector3 pos, float within, bool needsStandOff)
     {
         SceneObject? best = null;
@@ -651,12 +704,22 @@ public sealed class BotPilot : IInputSource, IEventSink
         {
             var unit = _found[i];
             // Without missiles to shoot from afar only what no gun covers can be taken.
-            if (needsStandOff && (ReachOf(unit) > 0f || Covered(unit.Position))) continue;
+            if (needsStandOff && (ReachOf(unit) > 0f || Covered(unit.Position) && !WorthTheGuns(unit))) continue;
             float d = Vector3.DistanceSquared(unit.Position, pos);
+            // Where a fixed target pays ten times a vehicle, a vehicle is taken only when it is far nearer.
+            if (FixedPay && !IsFixed(unit)) d *= 25f;
             if (d < bestDistance) { bestDistance = d; best = unit; }
         }
         return best;
     }
+
+    /// <summary>In the first mission a fixed target (depot, radar, hangar, gun or flak) pays 250 and wins it; a vehicle pays a few dozen.</summary>
+    private bool FixedPay => _mission <= 1;
+
+    /// <summary>A target that wins the mission is worth a few seconds inside a gun's reach.</summary>
+    private bool WorthTheGuns(SceneObject unit) => FixedPay && IsFixed(unit);
+
+    private static bool IsFixed(SceneObject unit) => unit.GetBehaviourInChildren<AI.Ground.StaticAI>() is not null;
 
     private static float GroundBelow(Scene scene, Vector3 pos, Engine.Physics.PhysicsBody? own)
     {
@@ -671,6 +734,12 @@ public sealed class BotPilot : IInputSource, IEventSink
         // Triggers rest at -1; a pad must show them at rest before their travel counts.
         frame.GamepadAxes[(int)GamepadAxis.LeftTrigger] = -1f;
         frame.GamepadAxes[(int)GamepadAxis.RightTrigger] = -1f;
+    }
+
+    private static void LetGoOfButtons(InputFrame frame)
+    {
+        Array.Clear(frame.GamepadDown);
+        Array.Clear(frame.GamepadTapped);
     }
 
     private void Hold(InputFrame frame, PlayerAction action)

@@ -4,6 +4,9 @@ using Airvantorix.Engine;
 using Airvantorix.Engine.Diagnostics;
 using Airvantorix.Engine.Hosting;
 using Airvantorix.Launch;
+using Airvantorix.Weapons;
+using Airvantorix.Engine.Mathematics;
+using System.Numerics;
 
 namespace Airvantorix.Tests.Mission;
 
@@ -49,6 +52,40 @@ public sealed class BotPilotTests : IDisposable
         var run = new Run { Session = session };
         session.Start().Events.Attach(run.Events);
         return run;
+    }
+
+    [Theory]
+    // A surface-to-air missile's motor is slow to build up and its chase is short: fired from far behind, the jet
+    // turned tail-on outlasts it.
+    [InlineData(WeaponPaths.GTAmissile, 0f, -4000f)]
+    [InlineData(WeaponPaths.GTAmissile, 0f, 4500f)]
+    public void A_radar_guided_missile_fired_at_it_misses(string kind, float right, float ahead)
+    {
+        using var run = Start(1);
+        run.Fly(10);
+        var jet = run.Jet.Object;
+        var at = jet.Position + jet.Right * right + jet.Forward * ahead;
+        var missile = run.Session.Scene!.Pool(WeaponPaths.Enemy + kind)!.Take(at, Rotations.LookRotation(Vector3.Normalize(jet.Position - at)));
+        Contract.Get<IMissile>(missile)!.TargetInfo(jet, jet.Tag, 0f);
+        var chase = missile.GetBehaviour<MissileBase>()!;
+        float health = run.Jet.health;
+        run.Fly(60, () => chase.isDead || chase.MState == MissileBase.MissileState.Miss || run.Jet.IsDead);
+
+        Assert.Equal(MissileBase.MissileState.Miss, chase.MState);
+        Assert.Equal(health, run.Jet.health);
+    }
+
+    [Fact]
+    public void In_the_first_mission_it_takes_a_fixed_target_with_the_gun_and_wins()
+    {
+        using var run = Start(1);
+        var settings = run.Session.Scene!.FindBehaviour<Airvantorix.Progress.GameSetting>()!;
+        run.Fly(600, () => settings.GameEnded || run.Jet.IsDead);
+
+        Assert.True(settings.GameEnded, $"not won: score {settings.ScoreCurrent}, jet dead {run.Jet.IsDead}");
+        var kill = Assert.Single(run.Events.Events, e => e.Type == EventTypes.Score);
+        Assert.Equal(250f, kill.Value);
+        Assert.DoesNotContain(run.Events.Events, e => e.Type == EventTypes.Missile && e.Subject == run.Jet.Object.Name);
     }
 
     [Fact]
