@@ -28,6 +28,27 @@ newest_version() { ls /usr/lib/postgresql 2>/dev/null | sort -n | tail -n 1; }
 cluster_state() { pg_lsclusters -h 2>/dev/null | awk -v v="$1" -v c="$cluster" '$1 == v && $2 == c { print $3, $4 }'; }
 sql() { as_postgres psql -X -q -v ON_ERROR_STOP=1 -p "$1" -d postgres -tA -c "$2"; }
 
+# Settings for the leaderboard at scale (a million players: about 1 GB of table and indexes, 2,000 requests a
+# second), as an operator would set them for this service; Debian's defaults are sized for a small machine.
+tuning() {
+  cat <<'CONF'
+# The players' table, its indexes and the rank counts stay in the server's own buffers: a read that misses them
+# waits on the disk, 20-100 ms at a time while the disk is busy.
+shared_buffers = 2GB
+# After a restart the buffers are read back in the background from the list kept at the last shutdown (and every
+# five minutes), instead of filling one miss at a time under the first requests.
+shared_preload_libraries = 'pg_prewarm'
+pg_prewarm.autoprewarm = on
+# Checkpoints spread over 15 minutes: each one writes every page changed since the last, and the first change to a
+# page after a checkpoint logs the whole page.
+checkpoint_timeout = 15min
+max_wal_size = 8GB
+checkpoint_completion_target = 0.9
+# Every automatic vacuum and analysis in the log, to tell them apart from the service's own stalls.
+log_autovacuum_min_duration = 0
+CONF
+}
+
 start() {
   if [ -z "$(newest_version)" ] || ! command -v pg_createcluster >/dev/null; then
     echo "postgres.sh: installing Debian's postgresql"
@@ -47,6 +68,7 @@ start() {
     started=1
     # Loopback only, whatever the machine's defaults say (the cluster's conf.d is read last).
     echo "listen_addresses = '127.0.0.1'" | as_root tee "/etc/postgresql/$version/$cluster/conf.d/loopback.conf" >/dev/null
+    tuning | as_root tee "/etc/postgresql/$version/$cluster/conf.d/leaderboard.conf" >/dev/null
     # The server must not inherit the descriptor of the export line, or "$(...)" around this script never ends.
     as_root pg_ctlcluster "$version" "$cluster" start 3>&- </dev/null
   fi

@@ -12,6 +12,8 @@
 # LEADERBOARD_PG_CLUSTER (default leaderboard-test) is pinned too. SERVER_CORES, PG_CORES and LOAD_CORES choose the
 # cores (default 0-3, 4-7, 8-11). The priority and pinning of the cluster stay until it restarts, but for RT.
 #
+# COLD=1 (as root, postgres only) restarts the cluster with its files dropped from the page cache first, to measure
+# the first seconds after a restart of the machine.
 # RT=N (as root) runs all three under the round-robin real-time policy at priority N instead: ahead of every
 # ordinary process on their cores, which is the nearest a shared machine comes to a host of its own (the kernel
 # still keeps 5 % of each second for the others). The cluster goes back to the ordinary policy at the end.
@@ -35,7 +37,14 @@ if [ "$store" = postgres ]; then
   database=(--postgres "${LEADERBOARD_TEST_PG:?set LEADERBOARD_TEST_PG, see .ci/postgres.sh}")
   cluster=${LEADERBOARD_PG_CLUSTER:-leaderboard-test}
   version=$(ls /usr/lib/postgresql | sort -n | tail -n 1)
-  postmaster=$(head -n 1 "/var/lib/postgresql/$version/$cluster/postmaster.pid")
+  data=$(pg_lsclusters -h | awk -v v="$version" -v c="$cluster" '$1 == v && $2 == c { print $6 }')
+  if [ -n "${COLD:-}" ]; then
+    # As after a restart of the machine: the cluster stopped, its files dropped from the page cache, started again.
+    pg_ctlcluster "$version" "$cluster" stop
+    find "$data" -type f -exec dd if={} iflag=nocache count=0 status=none \;
+    pg_ctlcluster "$version" "$cluster" start
+  fi
+  postmaster=$(head -n 1 "$data/postmaster.pid")
   # The postmaster's new backends inherit both; those already running are set one by one.
   for pid in $postmaster $(ps -o pid= --ppid "$postmaster"); do
     taskset -a -cp "${PG_CORES:-4-7}" "$pid" >/dev/null

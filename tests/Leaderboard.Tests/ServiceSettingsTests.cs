@@ -116,6 +116,9 @@ public sealed class ServiceSettingsTests
         }
     }
 
+    // The schema step that counts in blocks of 32 scores.
+    const int CountsInBlocks = 3;
+
     [Fact]
     public async Task TheCountsMigrationCountsAgainWhatTheOldCountsHadTakenIn()
     {
@@ -128,7 +131,7 @@ public sealed class ServiceSettingsTests
         {
             await connection.OpenAsync();
             await using var command = connection.CreateCommand();
-            command.CommandText = $"DELETE FROM rank_counts; INSERT INTO rank_counts VALUES (2, 0, 30), (1, 3, 12); DELETE FROM schema_version WHERE version = {Migrations.Latest}";
+            command.CommandText = $"DELETE FROM rank_counts; INSERT INTO rank_counts VALUES (2, 0, 30), (1, 3, 12); DELETE FROM schema_version WHERE version >= {CountsInBlocks}";
             await command.ExecuteNonQueryAsync();
         }
 

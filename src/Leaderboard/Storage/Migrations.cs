@@ -113,6 +113,16 @@ public static class Migrations
                 FROM players, generate_series(0, 6) AS levels (level)
                 WHERE snap_r >= 0 GROUP BY level, snap_r >> (5 * level);
                 """),
+        // Every post files the row's trigrams anew. By default a trigram index gathers new entries in a list and the
+        // post that fills it (4 MB) merges the whole list into the index before it returns, half a second and more
+        // on a busy disk; entered one post at a time they cost each post a little and none of them that much.
+        new(4,
+            Sqlite: "",
+            Postgres: """
+                ALTER INDEX players_userid_trigrams SET (fastupdate = off);
+                ALTER INDEX players_name_trigrams SET (fastupdate = off);
+                SELECT gin_clean_pending_list('players_userid_trigrams'::regclass), gin_clean_pending_list('players_name_trigrams'::regclass);
+                """),
     ];
 
     public static int Latest => Steps[^1].Version;

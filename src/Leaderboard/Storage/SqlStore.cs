@@ -233,7 +233,9 @@ public abstract class SqlStore : ILeaderboardStore
                     throw new StartupException($"the database holds schema version {current}, newer than this service's {Migrations.Latest}");
                 foreach (var step in Migrations.Steps.Where(s => s.Version > current))
                 {
-                    await Execute(connection, transaction, await DdlAsync(step, connection, transaction!, cancel), cancel);
+                    // A step may concern one dialect only.
+                    if (await DdlAsync(step, connection, transaction!, cancel) is { Length: > 0 } ddl)
+                        await Execute(connection, transaction, ddl, cancel);
                     await using var mark = Command(connection, "INSERT INTO schema_version (version) VALUES (@version)", transaction);
                     AddInt(mark, "@version", step.Version);
                     await mark.ExecuteNonQueryAsync(cancel);

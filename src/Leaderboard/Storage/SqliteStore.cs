@@ -76,6 +76,24 @@ public sealed class SqliteStore : SqlStore
     {
         base.StartBackgroundWork(log);
         _checkpoints ??= Task.Run(() => CheckpointLoopAsync(log, _stopCheckpoints.Token));
+        _writeback ??= Task.Run(() => WritebackLoopAsync(_stopCheckpoints.Token));
+    }
+
+    Task? _writeback;
+
+    // Keeps what the next checkpoint's flush of the log must write small (see LogWriteback).
+    async Task WritebackLoopAsync(CancellationToken stop)
+    {
+        var log = new LogWriteback(FilePath + "-wal");
+        using var timer = new PeriodicTimer(LogWriteback.Interval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+                log.Start();
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
     }
 
     /// <summary>
@@ -263,6 +281,8 @@ public sealed class SqliteStore : SqlStore
         _stopCheckpoints.Cancel();
         if (_checkpoints is not null)
             await _checkpoints;
+        if (_writeback is not null)
+            await _writeback;
         await _writer.DisposeAsync();
         while (_readers.TryTake(out var reader))
             await reader.DisposeAsync();
