@@ -32,7 +32,7 @@ namespace Airvantorix.Bench;
 /// --shots DIR: screenshots in a window of every kind of unit seen from 1 km at a pilot's height, and a
 /// convoy under attack, into DIR.
 /// --calm: the same units with no aircraft about (driving, searching and the frame, without the fight).
-/// Usage: ground [--units N] [--warmup S] [--seconds S] [--calm] | ground --shots DIR [--only NAME]
+/// Usage: ground [--units N] [--warmup S] [--seconds S] [--calm] | ground --shots DIR [--only NAME] [--width W --height H]
 /// </summary>
 public static class GroundBench
 {
@@ -41,6 +41,7 @@ public static class GroundBench
         int units = 40;
         double warmup = 120, seconds = 60;
         string? shots = null, only = null;
+        int width = 1280, height = 720;
         bool calm = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -52,11 +53,13 @@ public static class GroundBench
                 case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--shots": shots = Next(); break;
                 case "--only": only = Next(); break;
+                case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--calm": calm = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        return shots is null ? Headless(units, warmup, seconds, calm) : Shots(shots, only);
+        return shots is null ? Headless(units, warmup, seconds, calm) : Shots(shots, only, width, height);
     }
 
     private static int Headless(int count, double warmup, double seconds, bool calm)
@@ -211,28 +214,28 @@ public static class GroundBench
         ("SAM Site", "site"), ("Fuel Depot", "site"), ("Radar Site", "site"), ("Hangar", "site"), ("Gun Turret", "site"), ("Flak Battery", "site"),
     ];
 
-    private static int Shots(string dir, string? only)
+    private static int Shots(string dir, string? only, int width, int height)
     {
         Directory.CreateDirectory(dir);
         foreach (var (unit, place) in Kinds)
         {
             if (only is not null && only != unit) continue;
-            Take(unit, place, Path.Combine(dir, unit.Replace(' ', '-').ToLowerInvariant() + ".png"), attack: false);
+            Take(unit, place, Path.Combine(dir, unit.Replace(' ', '-').ToLowerInvariant() + ".png"), attack: false, width, height);
         }
-        if (only is null or "attack") Take("Convoy", "road", Path.Combine(dir, "convoy-under-attack.png"), attack: true);
+        if (only is null or "attack") Take("Convoy", "road", Path.Combine(dir, "convoy-under-attack.png"), attack: true, width, height);
         return 0;
     }
 
-    private static void Take(string unit, string place, string path, bool attack)
+    private static void Take(string unit, string place, string path, bool attack, int width, int height)
     {
         var data = Path.Combine(Path.GetTempPath(), "airvantorix-ground-shots");
-        var options = new LaunchOptions { Scene = BattleMapScene.Index, DataDir = data, Width = 1280, Height = 720, Mission = 5 };
+        var options = new LaunchOptions { Scene = BattleMapScene.Index, DataDir = data, Width = width, Height = height, Mission = 5 };
         var draw2D = new RaylibDrawBackend();
         using var session = GameSession.Open(options, new HostBackends(new NullInputSource(), new SilentAudioBackend(), draw2D));
         int frames = attack ? 300 : 40;
         using var host = new DesktopHost(session.Frame, new DesktopOptions
         {
-            Width = 1280, Height = 720, Frames = frames, ScreenshotPath = path, TargetFps = 60, Title = "Airvantorix ground shots",
+            Width = width, Height = height, Frames = frames, ScreenshotPath = path, TargetFps = 60, Title = "Airvantorix ground shots",
         }, draw2D);
         var scene = session.Start();
         SceneObject? subject = place switch
@@ -250,7 +253,9 @@ public static class GroundBench
         if (attack) script.Flyer = Overflight.Over(scene, subject, 0);
         var result = host.Run();
         draw2D.Dispose();
-        Console.WriteLine($"{{\"shot\":\"{path}\",\"saved\":{(result.ScreenshotSaved ? "true" : "false")},\"fps\":{result.Fps.ToString("0.0", CultureInfo.InvariantCulture)}}}");
+        var seen = script.Seen;
+        Console.WriteLine($"{{\"shot\":\"{path}\",\"saved\":{(result.ScreenshotSaved ? "true" : "false")},\"fps\":{result.Fps.ToString("0.0", CultureInfo.InvariantCulture)}," +
+            $"\"unit_on_screen\":[{seen.X.ToString("0.00", CultureInfo.InvariantCulture)},{seen.Y.ToString("0.00", CultureInfo.InvariantCulture)}],\"unit_range\":{seen.Z.ToString("0", CultureInfo.InvariantCulture)}}}");
     }
 
     /// <summary>Keeps the pilot's jet 1 km from the unit and 250 m up (600 m and 160 m for the attack) with the game's chase view behind it,
@@ -262,15 +267,25 @@ public static class GroundBench
         public Overflight? Flyer;
         public MoveAirBase? Jet;
         private int _frame;
+        /// <summary>Where the unit last stood in the picture (x, y across the view from the bottom-left) and how far from the camera.</summary>
+        public Vector3 Seen;
+        private float _health;
 
         protected override void OnFrame()
         {
             _frame++;
             if (Subject.IsDestroyed || Jet is not { IsDestroyed: false } jet) return;
-            jet.health = 1e6f;
-            // Now and then the pilot's jet is put back 1 km from the unit (600 m for the attack) at a pilot's
-            // height, nose on it: the game's own chase view looks on from behind the jet.
-            if (_frame % 40 == 1)
+            var v = Scene.WorldToViewportPoint(Subject.Position);
+            Seen = new Vector3(v.X, v.Y, Vector3.Distance(Camera.Position, Subject.Position));
+            // The jet is a camera stand here: kept whole, with none of the blood or broken glass of the hits it takes.
+            if (_frame == 1) _health = jet.health;
+            jet.health = _health;
+            foreach (var overlay in (ReadOnlySpan<string>)[ScreenEffects.Blood1Name, ScreenEffects.Blood2Name, ScreenEffects.BrokenGlassName])
+                Scene.FindIncludingInactive(overlay)?.SetActive(false);
+            // The pilot's jet is put back 1 km from the unit (600 m for the attack) at a pilot's height, nose on it,
+            // every frame of a still (a boat's lane lies outside the mission region, whose limit would turn the jet
+            // away) and now and then in the attack: the game's own chase view looks on from behind the jet.
+            if (!Attack || _frame % 40 == 1)
             {
                 var at = Subject.Position + Vector3.UnitY * 3f;
                 var back = -Subject.Forward with { Y = 0f };
@@ -280,8 +295,9 @@ public static class GroundBench
                 float range = Attack ? 600f : 1000f;
                 var eye = at + (back * 0.8f + side * 0.6f) * range + Vector3.UnitY * (Attack ? 160f : 250f);
                 eye.Y = MathF.Max(eye.Y, BattleMapScene.Map.HeightAt(eye.X, eye.Z) + 120f);
-                // Nose a little right of and above the unit, so the jet does not hide it.
-                var aim = at + Vector3.Cross(Vector3.UnitY, Vector3.Normalize(at - eye)) * (range * 0.3f) - Vector3.UnitY * (range * 0.05f);
+                // Nose right of and a little above the unit, so it stands left of the jet and below the horizon, clear of
+                // the jet and of the head-up display's read-outs.
+                var aim = at + Vector3.Cross(Vector3.UnitY, Vector3.Normalize(at - eye)) * (range * 0.45f) + Vector3.UnitY * (range * 0.075f);
                 jet.Object.SetPose(eye, Rotations.LookRotation(aim - eye));
                 jet.Object.Body?.Teleport(jet.Object.Position, jet.Object.Rotation);
                 Camera.GetBehaviour<ChaseCamera>()?.Snap();

@@ -9,8 +9,8 @@ namespace Airvantorix.Aircraft;
 /// The jet's in-game texts: speed, throttle, health, fuel, the warnings line, the pilot's name, the jamming
 /// label and the crash warning, in the head-up display's colours (yellow for caution, vermilion for danger).
 /// Values are put into each line's own buffer in the physics step when their whole-number value changed,
-/// and drawn from there, so a flight whose speed changes every step makes no new text. The flight texts sit on a glass plate at the right of the
-/// screen, sized from its height.
+/// and drawn from there, so a flight whose speed changes every step makes no new text. The flight texts sit on a
+/// glass plate at the left of the screen beside the throttle, sized from its height.
 /// </summary>
 public sealed class JetTexts
 {
@@ -63,6 +63,18 @@ public sealed class JetTexts
 
     private bool Blink(bool low) => low && RedWhiteShowTimer > 15 && RedWhiteShowTimer <= 30;
 
+    /// <summary>
+    /// The glass plate of the flight texts: on the left, between the throttle and the head-up display's frame, below
+    /// the tilt switch — beside the throttle its speeds belong to, and clear of the right quarter, where the status
+    /// lines of missiles in flight are written.
+    /// </summary>
+    public static RectF PlateRect(int w, int h, int lines, out int size, out float line)
+    {
+        size = Math.Max(11, h * 22 / 1000);
+        line = size * 1.45f;
+        return new RectF(0.068f * w, 0.43f * h, 0.2f * w - 0.068f * w - 0.008f * w, lines * line + 0.4f * size);
+    }
+
     /// <summary>Draws the texts; sizes follow the screen width.</summary>
     public void Draw(DrawingLayer layer, MoveAirBase jet)
     {
@@ -83,16 +95,15 @@ public sealed class JetTexts
         }
 
         if (!Bound) return;
-        int size = Math.Max(11, h * 28 / 1000);
-        float x = w - 0.3f * h, line = size * 1.5f, y = 0.25f * h;
-        int lines = PilotName.Length > 0 ? 5 : 4;
-        layer.FillRect(new RectF(x - 0.3f * size, y - 0.2f * size, 0.3f * h - 0.2f * size, lines * line + 0.4f * size), HudPalette.Plate);
+        var plate = PlateRect(w, h, PilotName.Length > 0 ? 5 : 4, out int size, out float line);
+        layer.FillRect(plate, HudPalette.Plate);
+        float x = plate.X + 0.3f * size, y = plate.Y + 0.2f * size, width = plate.Width - 0.4f * size;
         var style = new TextStyle(size, Color32.White);
-        SpeedText.Draw(layer, new RectF(x, y, 0.28f * h, line), style with { Color = SpeedColor });
-        SpeedBarText.Draw(layer, new RectF(x, y + line, 0.28f * h, line), style with { Color = SpeedBarColor });
-        HealthText.Draw(layer, new RectF(x, y + 2 * line, 0.28f * h, line), style with { Color = HealthColor });
-        FuelText.Draw(layer, new RectF(x, y + 3 * line, 0.28f * h, line), style with { Color = FuelColor });
-        if (PilotName.Length > 0) layer.Label(new RectF(x, y + 4 * line, 0.28f * h, line), PilotName, style);
+        SpeedText.Draw(layer, new RectF(x, y, width, line), style with { Color = SpeedColor });
+        SpeedBarText.Draw(layer, new RectF(x, y + line, width, line), style with { Color = SpeedBarColor });
+        HealthText.Draw(layer, new RectF(x, y + 2 * line, width, line), style with { Color = HealthColor });
+        FuelText.Draw(layer, new RectF(x, y + 3 * line, width, line), style with { Color = FuelColor });
+        if (PilotName.Length > 0) layer.Label(new RectF(x, y + 4 * line, width, line), PilotName, style);
 
         if (jet.Limits.Warning.Length > 0)
         {

@@ -61,7 +61,8 @@ public sealed class LightIntensity : Behaviour
 /// <summary>
 /// City names written over the 3D view where the cities are in sight, from <see cref="FirstShowTimer"/> seconds
 /// after the start: each city's anchor is projected into the main camera's view, and its name drawn at that point
-/// when it lies inside the view and in front of the camera.
+/// when it lies inside the view and in front of the camera, fading with distance and left out where it would cover
+/// the jet or another name (<see cref="LabelSpace"/>).
 /// </summary>
 public sealed class City_Positions : Behaviour
 {
@@ -70,6 +71,9 @@ public sealed class City_Positions : Behaviour
     public float FirstShowTimer = 5f;
     public TextStyle MyFontStyle = new(20, new Color32(255, 255, 255, 220), TextAlignment.UpperLeft, Bold: true);
     public bool isShow;
+    /// <summary>A name shows whole up to this distance from the camera and fades out by <see cref="ShowGone"/>: a village
+    /// is worth naming while it is a place to fly to, not as a speck on the horizon.</summary>
+    public float ShowFull = 3000f, ShowGone = 6000f;
 
     protected override void OnStart() => Invoke(DelayedCalls.Show, FirstShowTimer);
 
@@ -85,8 +89,13 @@ public sealed class City_Positions : Behaviour
             if (City_Pos[i] is not { } anchor || i >= City_Names.Count || City_Names[i] is not { } name) return;
             Vector3 v = camera.WorldToViewportPoint(anchor.Position, screen);
             if (v.X <= 0f || v.X >= 1f || v.Y <= 0f || v.Y >= 1f || v.Z <= 0f) continue;
+            float fade = LabelSpace.Fade(Vector3.Distance(camera.Object.Position, anchor.Position), ShowFull, ShowGone);
+            if (fade <= 0f) continue;
             float x = v.X * screen.Width, y = screen.Height - v.Y * screen.Height;
-            layer.Label(new RectF(x, y, 600f, 200f), name, MyFontStyle);
+            var size = layer.MeasureText(name, MyFontStyle);
+            if (!LabelSpace.Of(Scene).TryClaim(Scene, new RectF(x, y, size.X, size.Y))) continue;
+            var colour = MyFontStyle.Color;
+            layer.Label(new RectF(x, y, 600f, 200f), name, MyFontStyle with { Color = colour with { A = (byte)(colour.A * fade) } });
         }
     }
 }

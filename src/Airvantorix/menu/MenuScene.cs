@@ -123,15 +123,18 @@ public static class MenuScene
         menu.intensity = 3f;
 
         AddCamera(scene, MenuNames.Camera1, new Vector3(-17f, 5.5f, 21f), new Vector3(4f, 1.6f, 1f), 50f, main: true);
-        AddCamera(scene, MenuNames.Camera2, new Vector3(-15f, 4.6f, 19f), new Vector3(-5.5f, 1.2f, 0f), 44f, main: false);
+        // The hangar's camera circles the jet slowly and the player turns it round by dragging (or with the right stick).
+        AddCamera(scene, MenuNames.Camera2, new Vector3(-15f, 4.6f, 19f), new Vector3(-5.5f, 1.2f, 0f), 44f, main: false)
+            .AddBehaviour(new View.CameraRotateObj { pivotPoint = JetStand, speedMod = 0.25f, tumbleSensitivity = 24f });
     }
 
-    private static void AddCamera(Scene scene, string name, Vector3 at, Vector3 lookAt, float fov, bool main)
+    private static SceneObject AddCamera(Scene scene, string name, Vector3 at, Vector3 lookAt, float fov, bool main)
     {
         var cam = scene.CreateObject(name, at, Rotations.LookRotation(Vector3.Normalize(lookAt - at)));
         cam.Tag = Camera.MainCameraTag;
         cam.AddBehaviour(new Camera { FieldOfView = fov, NearClip = 0.3f, FarClip = 3000f });
         _ = main;
+        return cam;
     }
 
     private static void BuildTopBar(Scene scene, SceneObject bar, TextLabel gold)

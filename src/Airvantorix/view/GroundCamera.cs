@@ -10,7 +10,7 @@ namespace Airvantorix.View;
 /// <summary>
 /// A camera standing on the ground ahead of the jet, like a spotter's lens: it turns to follow the jet and zooms
 /// in as the jet draws away. Once the jet is more than a kilometre off it moves again, at most every ten seconds,
-/// to a point ahead of the jet's course on the ground or the sea below it.
+/// to a point ahead of the jet's course on the ground or the sea below it. Its camera may be its own or one it carries.
 /// </summary>
 public sealed class GroundCamera : Behaviour
 {
@@ -22,7 +22,7 @@ public sealed class GroundCamera : Behaviour
 
     protected override void OnStart()
     {
-        _camera = GetBehaviour<Camera>();
+        _camera = GetBehaviourInChildren<Camera>();
         target = Scene.FindWithTag(Tags.Player);
         if (target is not null)
         {

@@ -11,15 +11,22 @@ namespace Airvantorix.Content.Scenes;
 /// <summary>
 /// The cockpit view of a mission scene: the head-up display and the camera rig, that is the manager, the chase view, the views the jet carries (cockpit, down,
 /// the pilot's look-at, the rear-view mirror in the top-right corner), the target's view, the ground spotter
-/// and the speed streaks. The on-board views are placed from the jet's nose point, so they suit every jet.
+/// with a hand-held camera, the speed streaks and the camera buttons. The on-board views are placed from the jet's nose point, so they suit every jet.
 /// </summary>
 public static class CameraRigBuilder
 {
     /// <summary>The rear-view mirror's place on the screen (x, y from the bottom-left, width, height).</summary>
     public static readonly Vector4 MirrorViewport = new(0.775f, 0.79f, 0.2f, 0.18f);
 
+    public const string GroundLensName = "Camera_Ground_Lens", GroundLeadName = "Camera_Ground_Lead";
+
+    /// <summary>How far the spotter's hands turn the camera from where the spotter faces (degrees up-down, left-right):
+    /// enough to catch a jet the turning spotter lags behind.</summary>
+    public static readonly Vector2 SpotterReach = new(12f, 16f);
+
     public static CameraManager Build(Scene scene, SceneObject? jet, Vector3 start, Quaternion heading, float farClip)
     {
+        if (scene.Find(SceneNames.CanvasMain) is { } canvas) CameraButtons.Build(scene, canvas);
         RegisterSpeedEffect(scene);
         var manager = scene.CreateObject("CameraManager").AddBehaviour(new CameraManager { mainCameraFar = farClip });
         scene.CreateObject(HeadUpDisplay.ObjectName).AddBehaviour<HeadUpDisplay>();
@@ -49,8 +56,15 @@ public static class CameraRigBuilder
         var enemy = View(scene, SceneNames.EnemyCamera, 50f, 0.5f, farClip);
         enemy.Position = start;
 
-        var ground = View(scene, SceneNames.CameraGround, 65f, 1f, farClip);
+        // The ground spotter turns to follow the jet; the camera in the spotter's hands leads it a little (it aims at a
+        // point just ahead of the nose) and never holds quite still.
+        var ground = scene.CreateObject(SceneNames.CameraGround);
         ground.AddBehaviour<GroundCamera>();
+        var lead = scene.CreateObject(GroundLeadName);
+        lead.AddBehaviour<ppp>();
+        var lens = View(scene, GroundLensName, 65f, 1f, farClip);
+        lens.SetParent(ground, keepWorldPose: false);
+        lens.AddBehaviour(new HandHeldCam_AM { m_Target = lead, m_RotationRange = SpotterReach });
 
         var mirror = scene.CreateObject(SceneNames.CameraBackshow);
         mirror.AddBehaviour(new Camera { FieldOfView = 55f, NearClip = 0.5f, FarClip = farClip, Viewport = MirrorViewport, Depth = 1f });

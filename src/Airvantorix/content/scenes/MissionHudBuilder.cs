@@ -149,7 +149,7 @@ public static class MissionHudBuilder
             Anchor = Px(30, 316, 36, 304), Vertical = true, Navigable = false, HandleSize = 0.09f, HandleBreadth = 1.9f,
             TrackTexture = art.ThrottleTrack, FillTexture = art.ThrottleFill, HandleTexture = art.ThrottleHandle,
         });
-        Label(scene, parent, "Throttle_Keys", Px(0, 628, 100, 20), $"{KeyOf(bindings, PlayerAction.Throttle, negative: true)} / {KeyOf(bindings, PlayerAction.Throttle)}  ·  WHEEL", 13);
+        Hint(scene, parent, "Throttle_Keys", Px(0, 628, 100, 20), $"{KeyOf(bindings, PlayerAction.Throttle, negative: true)} / {KeyOf(bindings, PlayerAction.Throttle)}  ·  WHEEL");
 
         // Tilt steering: the switch, what works it, and the help shown the first time it is switched on.
         scene.CreateObject(PilotControls.ToggleName, parent).AddBehaviour(new Toggle
@@ -158,7 +158,7 @@ public static class MissionHudBuilder
             CaptionColor = ControlArt.Caption, OnTexture = art.SwitchOn, OffTexture = art.SwitchOff,
             HoldSource = actions is null ? null : new ActionHold(actions, PlayerAction.TiltToggle),
         });
-        Label(scene, parent, "Tilt_Keys", Px(22, 266, 280, 20), $"{KeyOf(bindings, PlayerAction.TiltToggle)}  ·  RIGHT-CLICK: MOUSE", 13, align: TextAlignment.MiddleLeft);
+        Hint(scene, parent, "Tilt_Keys", Px(22, 266, 280, 20), $"{KeyOf(bindings, PlayerAction.TiltToggle)}  ·  RIGHT-CLICK: MOUSE", centred: false);
         HelpPicture(scene, parent, art);
 
         // Rudder.
@@ -173,10 +173,10 @@ public static class MissionHudBuilder
             Anchor = Px(1012, 448, 240, 240), Navigable = false, BackgroundTexture = art.StickBase, KnobTexture = art.StickKnob,
             KnobSize = 0.36f, Travel = 0.7f, Driver = actions is null ? null : new ActionStick(actions),
         });
-        Label(scene, stick, "Stick_Keys", Px(1012, 424, 240, 20), "STICK  ·  " + StickKeys(bindings), 13);
+        Hint(scene, stick, "Stick_Keys", Px(1012, 424, 240, 20), "STICK  ·  " + StickKeys(bindings));
 
         // The arrow cross of the arrow scheme, where the joystick would be.
-        var arrowLabel = Label(scene, parent, "Arrow_Keys", Px(1004, 422, 252, 20), "ARROWS  ·  " + StickKeys(bindings), 13);
+        var arrowLabel = Hint(scene, parent, "Arrow_Keys", Px(1004, 422, 252, 20), "ARROWS  ·  " + StickKeys(bindings));
         arrowLabel.Object.Tag = Tags.arrowTurn;
         Arrow(scene, parent, actions, "ArrowUp_btn", Px(1090, 446, 82, 82), art.ArrowUp, MessageNames.ArrowUp, MessageNames.ArrowVerUp, PlayerAction.StickVertical, +1);
         Arrow(scene, parent, actions, "ArrowDown_btn", Px(1090, 612, 82, 82), art.ArrowDown, MessageNames.ArrowDown, MessageNames.ArrowVerUp, PlayerAction.StickVertical, -1);
@@ -259,6 +259,9 @@ public static class MissionHudBuilder
             Color = colour ?? (bold ? ControlArt.Caption : ControlArt.Hint),
         });
     }
+
+    private static KeyHint Hint(Scene scene, SceneObject parent, string name, RectF anchor, string text, bool centred = true) =>
+        scene.CreateObject(name, parent).AddBehaviour(new KeyHint { Anchor = anchor, Text = text, Centred = centred });
 
     /// <summary>The first key bound to an action (or to its negative end), for the captions.</summary>
     private static string KeyOf(ControlBindings bindings, PlayerAction action, bool negative = false)
