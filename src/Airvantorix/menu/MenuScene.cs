@@ -125,7 +125,7 @@ public static class MenuScene
         AddCamera(scene, MenuNames.Camera1, new Vector3(-17f, 5.5f, 21f), new Vector3(4f, 1.6f, 1f), 50f, main: true);
         // The hangar's camera circles the jet slowly and the player turns it round by dragging (or with the right stick).
         AddCamera(scene, MenuNames.Camera2, new Vector3(-15f, 4.6f, 19f), new Vector3(-5.5f, 1.2f, 0f), 44f, main: false)
-            .AddBehaviour(new View.CameraRotateObj { pivotPoint = JetStand, speedMod = 0.25f, tumbleSensitivity = 24f });
+            .AddBehaviour(new View.CameraRotateObj { pivotPoint = JetStand, speedMod = 0.25f, tumbleSensitivity = 8f });
     }
 
     private static SceneObject AddCamera(Scene scene, string name, Vector3 at, Vector3 lookAt, float fov, bool main)

@@ -15,7 +15,7 @@ public sealed class CameraRotateObj : Behaviour
 {
     public const string ParentName = "camParent";
     /// <summary>How fast a stick pushed all the way drags, in pixels a second.</summary>
-    public const float StickDragRate = 900f;
+    public const float StickDragRate = 700f;
 
     public float tumbleSensitivity = 0.3f;
     public bool naturalMotion = true;
@@ -27,14 +27,12 @@ public sealed class CameraRotateObj : Behaviour
     public bool Dragging => _dragging;
 
     private InputState? _input;
-    private WidgetSystem? _widgets;
     private bool _dragging;
     private float _lastX;
 
     protected override void OnStart()
     {
         _input = Scene.Services.Get<InputState>();
-        _widgets = Scene.Services.Get<WidgetSystem>();
         var formerParent = Object.Parent;
         CamParent = Scene.CreateObject(ParentName, pivotPoint, Quaternion.Identity);
         Object.SetParent(CamParent, keepWorldPose: true);
@@ -48,7 +46,7 @@ public sealed class CameraRotateObj : Behaviour
         if (_input is null || CamParent is null) return;
 
         var pointer = _input.Pointer;
-        if (pointer.WasPressed(PointerButton.Left) && _widgets?.PointerOverWidget != true)
+        if (pointer.WasPressed(PointerButton.Left) && Scene.Services.Get<WidgetSystem>()?.PointerOverWidget != true)
         {
             _dragging = true;
             _lastX = pointer.Position.X;

@@ -167,7 +167,13 @@ internal sealed class HeldKeys : IInputSource
 
     public void PointAt(float x, float y) => _pointer = new(x, y);
 
-    private bool _rightClick;
+    private bool _rightClick, _leftDown, _leftClick;
+
+    /// <summary>The left button held down (or let go) from the next frame on.</summary>
+    public void HoldLeft(bool down) => _leftDown = down;
+
+    /// <summary>A left click inside the next frame.</summary>
+    public void ClickLeft() => _leftClick = true;
 
     /// <summary>A right click inside the next frame.</summary>
     public void ClickRight() => _rightClick = true;
@@ -198,6 +204,9 @@ internal sealed class HeldKeys : IInputSource
         _wheel = 0f;
         if (_rightClick) frame.PointerTapped[(int)PointerButton.Right] = true;
         _rightClick = false;
+        frame.PointerDown[(int)PointerButton.Left] = _leftDown;
+        if (_leftClick) frame.PointerTapped[(int)PointerButton.Left] = true;
+        _leftClick = false;
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
             if (_held.Contains(k)) frame.PressKey(k);

@@ -43,7 +43,8 @@ internal sealed class CameraRig : IDisposable
     }
 
     public Scene Scene => Jet.Scene;
-    public string Showing => Scene.MainCamera!.Object.Name;
+    /// <summary>The view showing: the camera's object, or the ground spotter carrying the camera in its hands.</summary>
+    public string Showing => Scene.MainCamera!.Object is { Parent: { Name: SceneNames.CameraGround } spotter } ? spotter.Name : Scene.MainCamera!.Object.Name;
     public SceneObject View(string name) => Scene.FindIncludingInactive(name)!;
     public List<string> CameraEvents => Jet.Events.OfType(EventTypes.Camera).Select(e => e.Subject + (e.Detail is null ? "" : " " + e.Detail)).ToList();
 
@@ -288,7 +289,7 @@ public sealed class SpotterCameraTests
         rig.Jet.Step();
         var planted = ground.Object.Position;
         Assert.NotEqual(start, planted);
-        Assert.Equal(75f, ground.GetBehaviour<Camera>()!.FieldOfView, 0);
+        Assert.Equal(75f, ground.GetBehaviourInChildren<Camera>()!.FieldOfView, 0);
 
         rig.Jet.JetObject.Position += new Vector3(0f, 0f, 3000f);
         rig.Jet.Step(100); // two seconds later: still far, but too soon
