@@ -1,7 +1,6 @@
 using Airvantorix.Aircraft.Controls;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Drawing;
-using Airvantorix.Engine.Input;
 using Airvantorix.Engine.Rendering;
 using Airvantorix.Engine.Widgets;
 using Airvantorix.View;
@@ -35,7 +34,7 @@ public static class CameraButtons
         for (int i = 0; i < Row.Length; i++)
         {
             var (name, caption) = Row[i];
-            if (name == CameraManager.BackShowButton && FirstKey(bindings, PlayerAction.RearView) is { Length: > 0 } key) caption += "\n" + key;
+            if (name == CameraManager.BackShowButton && MissionHudBuilder.KeyOf(bindings, PlayerAction.RearView) is { Length: > 0 } key) caption += "\n" + key;
             var o = scene.CreateObject(name, parent);
             o.AddBehaviour(new Button
             {
@@ -45,7 +44,4 @@ public static class CameraButtons
             });
         }
     }
-
-    private static string FirstKey(ControlBindings bindings, PlayerAction action) =>
-        bindings[action].Keys.Count > 0 ? InputNames.KeyName(bindings[action].Keys[0]).ToUpperInvariant() : "";
 }

@@ -264,7 +264,7 @@ public static class MissionHudBuilder
         scene.CreateObject(name, parent).AddBehaviour(new KeyHint { Anchor = anchor, Text = text, Centred = centred });
 
     /// <summary>The first key bound to an action (or to its negative end), for the captions.</summary>
-    private static string KeyOf(ControlBindings bindings, PlayerAction action, bool negative = false)
+    internal static string KeyOf(ControlBindings bindings, PlayerAction action, bool negative = false)
     {
         var keys = negative ? bindings[action].NegativeKeys : bindings[action].Keys;
         return keys.Count > 0 ? InputNames.KeyName(keys[0]).ToUpperInvariant() : "";
