@@ -24,6 +24,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private readonly FontSet _fonts;
     private readonly Dictionary<EngineTexture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _evict = [];
+    private readonly List<CoveredPiece> _pieces = [];
     private long _frame;
 
     public RaylibDrawBackend(string fontFolder = DefaultFontFolder) => _fonts = new FontSet(fontFolder);
@@ -67,13 +68,37 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     public void DrawTexture(RectF rect, EngineTexture texture, RectF texCoords, in Matrix3x2 matrix, Color32 color)
     {
         if (color.A == 0) return;
-        var gpu = Upload(texture);
+        var up = Upload(texture);
         float w = texture.Width, h = texture.Height;
         // Texture coordinates have v upwards from the bottom edge; raylib's source rectangle counts texels from the top.
-        var source = new Rectangle(texCoords.X * w, (1f - texCoords.Y - texCoords.Height) * h, texCoords.Width * w, texCoords.Height * h);
+        var source = new RectF(texCoords.X * w, (1f - texCoords.Y - texCoords.Height) * h, texCoords.Width * w, texCoords.Height * h);
         bool pushed = Push(matrix);
-        Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, ToColor(color));
+        _pieces.Clear();
+        if (up.Coverage.Split(source, rect, texture.Wrap == EngineTextureWrap.Repeat, _pieces))
+            DrawPieces(up.Gpu, w, h, ToColor(color));
+        else
+            Raylib.DrawTexturePro(up.Gpu, new Rectangle(source.X, source.Y, source.Width, source.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, ToColor(color));
         if (pushed) Rlgl.PopMatrix();
+    }
+
+    /// <summary>Only the parts of a picture that show, as quads wound like raylib's own (top-left, bottom-left, bottom-right, top-right).</summary>
+    private void DrawPieces(Texture2D gpu, float w, float h, Color tint)
+    {
+        if (_pieces.Count == 0) return;
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        foreach (var p in _pieces)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.TexCoord2f(p.U0 / w, p.V0 / h); Rlgl.Vertex2f(p.X0, p.Y0);
+            Rlgl.TexCoord2f(p.U0 / w, p.V1 / h); Rlgl.Vertex2f(p.X0, p.Y1);
+            Rlgl.TexCoord2f(p.U1 / w, p.V1 / h); Rlgl.Vertex2f(p.X1, p.Y1);
+            Rlgl.TexCoord2f(p.U1 / w, p.V0 / h); Rlgl.Vertex2f(p.X1, p.Y0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, int fontSize, bool bold, RectF bounds, in Matrix3x2 matrix, Color32 color)
@@ -95,7 +120,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         _fonts.Dispose();
     }
 
-    private Texture2D Upload(EngineTexture texture)
+    private Uploaded Upload(EngineTexture texture)
     {
         if (_textures.TryGetValue(texture, out var up))
         {
@@ -106,10 +131,11 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 if (up.Version != texture.Version)
                     fixed (Color32* p = texture.Pixels) Raylib.UpdateTexture(up.Gpu, p);
                 Configure(up.Gpu, texture);
-                up = up with { Version = texture.Version, Filter = texture.Filter, Wrap = texture.Wrap };
+                up = up with { Version = texture.Version, Filter = texture.Filter, Wrap = texture.Wrap, Coverage = CoverageOf(texture) };
             }
-            _textures[texture] = up with { LastUsed = _frame };
-            return up.Gpu;
+            up = up with { LastUsed = _frame };
+            _textures[texture] = up;
+            return up;
         }
         Texture2D gpu;
         fixed (Color32* p = texture.Pixels)
@@ -118,9 +144,13 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Configure(gpu, texture);
-        _textures[texture] = new Uploaded(gpu, texture.Version, texture.Filter, texture.Wrap, _frame);
-        return gpu;
+        up = new Uploaded(gpu, texture.Version, texture.Filter, texture.Wrap, _frame, CoverageOf(texture));
+        _textures[texture] = up;
+        return up;
     }
+
+    private static TextureCoverage CoverageOf(EngineTexture texture) =>
+        TextureCoverage.Of(texture.Pixels, texture.Width, texture.Height, texture.Wrap == EngineTextureWrap.Repeat);
 
     private static void Configure(Texture2D gpu, EngineTexture texture)
     {
@@ -147,5 +177,5 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
 
-    private readonly record struct Uploaded(Texture2D Gpu, int Version, EngineTextureFilter Filter, EngineTextureWrap Wrap, long LastUsed);
+    private readonly record struct Uploaded(Texture2D Gpu, int Version, EngineTextureFilter Filter, EngineTextureWrap Wrap, long LastUsed, TextureCoverage Coverage);
 }
