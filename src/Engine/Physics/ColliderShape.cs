@@ -17,4 +17,16 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public ShapeCollider Collider { get; }
+
+    private HeightfieldCollider? _terrainPassed;
+    private long _terrainPassStep = -1;
+
+    /// <summary>True the first time this step that the shape meets <paramref name="terrain"/>'s tiles.</summary>
+    public bool MarkTerrainPass(HeightfieldCollider terrain, long step)
+    {
+        if (_terrainPassStep == step && _terrainPassed == terrain) return false;
+        _terrainPassed = terrain;
+        _terrainPassStep = step;
+        return true;
+    }
 }

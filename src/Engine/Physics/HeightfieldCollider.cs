@@ -1,4 +1,6 @@
 using Jitter2.Dynamics;
+using Jitter2;
+using Jitter2.LinearMath;
 
 namespace Airvantorix.Engine.Physics;
 
@@ -17,6 +19,8 @@ public sealed class HeightfieldCollider : Collider
         int cellsX = field.SamplesX - 1, cellsZ = field.SamplesZ - 1;
         int tilesX = (cellsX + HeightfieldTile.CellsPerSide - 1) / HeightfieldTile.CellsPerSide;
         int tilesZ = (cellsZ + HeightfieldTile.CellsPerSide - 1) / HeightfieldTile.CellsPerSide;
+        _tilesX = tilesX;
+        _tilesZ = tilesZ;
         Tiles = new HeightfieldTile[tilesX * tilesZ];
         for (int tz = 0; tz < tilesZ; tz++)
         {
@@ -72,4 +76,25 @@ public sealed class HeightfieldCollider : Collider
     internal RigidBody StaticBody { get; }
 
     internal HeightfieldTile[] Tiles { get; }
+
+    private readonly int _tilesX, _tilesZ;
+
+    /// <summary>
+    /// Registers contacts between the terrain and a solid shape of a dynamic body, visiting the tiles under the
+    /// shape in their own order. The broad phase meets a shape's tiles in an order that differs between
+    /// processes, and a manifold fed by two tiles keeps points that depend on the order they came in.
+    /// </summary>
+    internal void Collide(ColliderShape shape, RigidBody body, World world, float dt)
+    {
+        var box = HeightfieldTile.ContactBox(shape, body.Data.Velocity * dt, out float reach);
+        float tileSize = Field.CellSize * HeightfieldTile.CellsPerSide;
+        var o = Field.Origin;
+        int tx0 = Math.Max(0, (int)MathF.Floor((box.Min.X - o.X) / tileSize));
+        int tz0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - o.Z) / tileSize));
+        int tx1 = Math.Min(_tilesX - 1, (int)MathF.Floor((box.Max.X - o.X) / tileSize));
+        int tz1 = Math.Min(_tilesZ - 1, (int)MathF.Floor((box.Max.Z - o.Z) / tileSize));
+        for (int tz = tz0; tz <= tz1; tz++)
+            for (int tx = tx0; tx <= tx1; tx++)
+                Tiles[tz * _tilesX + tx].Collide(shape, body, world, box, reach);
+    }
 }

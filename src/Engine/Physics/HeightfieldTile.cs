@@ -79,19 +79,26 @@ internal sealed class HeightfieldTile : IDynamicTreeProxy, IRayCastable
             new JVector(o.X + CellX1 * cs, o.Y + max + BoundsPadding, o.Z + CellZ1 * cs));
     }
 
-    /// <summary>Registers contacts between the terrain and a solid shape of a dynamic body.</summary>
-    public void Collide(ColliderShape shape, RigidBody body, World world, RigidBody terrainBody, ulong terrainId, float dt)
+    /// <summary>
+    /// The box a shape's terrain contacts are looked for in, and how far ahead of touching they are made:
+    /// up to one step of travel, so the solver can stop the body before it arrives; the box grows only in the
+    /// direction of travel.
+    /// </summary>
+    public static JBoundingBox ContactBox(ColliderShape shape, in JVector travel, out float reach)
     {
-        ref RigidBodyData data = ref body.Data;
-        JVector travel = data.Velocity * dt;
-        // Contacts are made up to one step of travel ahead, so the solver can stop the body before it
-        // arrives; the box grows only in the direction of travel.
-        float reach = travel.Length() + SpeculativeSlop;
+        reach = travel.Length() + SpeculativeSlop;
         JBoundingBox box = shape.WorldBoundingBox;
         box.Min += JVector.Min(travel, JVector.Zero) - new JVector(SpeculativeSlop);
         box.Max += JVector.Max(travel, JVector.Zero) + new JVector(SpeculativeSlop);
+        return box;
+    }
+
+    /// <summary>Registers contacts between this tile's cells in <paramref name="box"/> and a solid shape of a dynamic body.</summary>
+    public void Collide(ColliderShape shape, RigidBody body, World world, in JBoundingBox box, float reach)
+    {
         if (!CellRange(box, out int x0, out int z0, out int x1, out int z1)) return;
 
+        ref RigidBodyData data = ref body.Data;
         JVector position = data.Position;
         JQuaternion orientation = data.Orientation;
         JQuaternion identity = JQuaternion.Identity;
@@ -112,7 +119,7 @@ internal sealed class HeightfieldTile : IDynamicTreeProxy, IRayCastable
                     if (penetration < -reach || normal.Y <= 0f) continue;
                     CollisionManifold manifold = default;
                     manifold.BuildManifold(triangle, shape, identity, orientation, position, position, pointA, pointB, normal);
-                    world.RegisterContact(terrainId, shape.ShapeId, terrainBody, body, normal, ref manifold);
+                    world.RegisterContact(Terrain.TerrainId, shape.ShapeId, Terrain.StaticBody, body, normal, ref manifold);
                 }
             }
         }

@@ -50,8 +50,10 @@ public sealed class PhysicsWorld : IDisposable
         _world = new World
         {
             SubstepCount = SubstepCount,
-            // Single-threaded stepping keeps the run repeatable; the layer's filters run on this thread too.
-            SolveMode = SolveMode.Regular,
+            // The broad phase keeps its pairs in a hash table seeded afresh in every process, so new contacts
+            // are made in an order that differs from run to run; the repeatable solver sorts them by island
+            // and shape before solving. Stepping stays on this thread, where the layer's filters run too.
+            SolveMode = SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _queries = new PhysicsQueries(_world.DynamicTree);
@@ -477,8 +479,8 @@ public sealed class PhysicsWorld : IDisposable
             if (tile.Overlaps(shape, d.Orientation, d.Position, shape.WorldBoundingBox)) _triggers.Observe(collider, terrain);
             return false;
         }
-        if (body.Kind == BodyKind.Dynamic)
-            tile.Collide(shape, body.Rigid, _world, terrain.StaticBody, terrain.TerrainId, _stepDt);
+        if (body.Kind == BodyKind.Dynamic && shape.MarkTerrainPass(terrain, _stepIndex))
+            terrain.Collide(shape, body.Rigid, _world, _stepDt);
         return false;
     }
 

@@ -14,8 +14,13 @@ public class DeterminismTests
         private readonly PhysicsBody _jet;
         private readonly List<Collider> _overlap = [];
 
-        public Scenario()
+        /// <param name="decoys">
+        /// Static boxes far away made first: they take the broad phase's first places, so every pair it finds
+        /// later is kept at another place in its tables and met in another order (as in another process).
+        /// </param>
+        public Scenario(int decoys = 0)
         {
+            for (int i = 0; i < decoys; i++) World.AddStaticBox(new Vector3(-900 - 7 * i, 0, -900), Vector3.One, $"Decoy{i}");
             World.AddTerrain("Terrain", PhysicsTestKit.RollingHills());
             World.AddStaticBox(new Vector3(120, 10, 160), new Vector3(40, 20, 0.5f), "Wall");
             World.AddStaticBox(new Vector3(128, 6, 128), new Vector3(12, 6, 12), "Zone", trigger: true);
@@ -44,9 +49,33 @@ public class DeterminismTests
                 World.OverlapSphere(new Vector3(127, 8, 128), 8, _overlap);
                 foreach (var c in _overlap) c.Body?.AddExplosionImpulse(400, new Vector3(127, 8, 128), 8, 1);
             }
+            if (index == 200) BreakUp();
             World.Step(PhysicsTestKit.Dt);
             foreach (var e in World.Contacts) Events.Add($"{index} contact {e.Self.Owner} {e.Other.Owner} {Bits(e.RelativeVelocity)} {Bits(e.Point)}");
             foreach (var e in World.Triggers) Events.Add($"{index} {e.Phase} {e.Trigger.Owner} {e.Other.Owner}");
+        }
+
+        /// <summary>
+        /// Like a wreck breaking up: overlapping pieces made in one step on a falling body, over the boundary
+        /// of two terrain tiles, so many new contacts sharing bodies begin together.
+        /// </summary>
+        private void BreakUp()
+        {
+            var hull = World.CreateBody("Hull", new Vector3(64, 9, 40), Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, 0.2f));
+            hull.AddBox(Vector3.Zero, new Vector3(3, 1.5f, 9));
+            hull.Mass = 12000;
+            hull.Velocity = new Vector3(-0.6f, -12f, -1f);
+            Bodies.Add(hull);
+            for (int i = 0; i < 8; i++)
+            {
+                var piece = World.CreateBody($"Piece{i}", new Vector3(62.5f + i % 4, 8.5f + i / 4 * 0.8f, 38 + i * 0.6f),
+                    Quaternion.CreateFromYawPitchRoll(i * 0.7f, i * 0.3f, 0));
+                piece.AddBox(Vector3.Zero, new Vector3(1.5f + i % 3 * 0.6f, 0.5f, 2.5f));
+                piece.Mass = 0.5f + 6 * i;
+                piece.Velocity = new Vector3(i - 4, -8 + i, 5 - i);
+                piece.AngularVelocity = new Vector3(0.5f * i - 2, 1, -1);
+                Bodies.Add(piece);
+            }
         }
 
         public List<string> Poses() => Bodies.Select(b => $"{b.Owner} {Bits(b.Position)} {Bits(b.Rotation)}").ToList();
@@ -74,6 +103,28 @@ public class DeterminismTests
         Assert.Equal(first.Events, second.Events);
         Assert.Contains(first.Events, e => e.Contains("contact Bullet3 Wall"));
         Assert.Contains(first.Events, e => e.Contains("Enter Zone Crate"));
+        first.World.Dispose();
+        second.World.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(17)]
+    public void The_order_the_broad_phase_keeps_its_pairs_in_changes_nothing(int decoys)
+    {
+        var first = new Scenario();
+        var second = new Scenario(decoys);
+
+        for (int i = 0; i < 320; i++)
+        {
+            first.Step(i);
+            second.Step(i);
+            if (i % 20 == 19) Assert.Equal(first.Poses(), second.Poses());
+        }
+
+        Assert.Equal(first.Events, second.Events);
+        Assert.Contains(first.Events, e => e.Contains("contact Piece") && e.Contains("Terrain"));
         first.World.Dispose();
         second.World.Dispose();
     }
