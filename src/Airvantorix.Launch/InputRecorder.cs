@@ -108,7 +108,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
             _tiltAt = frame.Tilt;
             Write(_tilt ? string.Create(N, $"{t} tilt {_tiltAt.X:R} {_tiltAt.Y:R} {_tiltAt.Z:R}") : $"{t} tilt off");
         }
-        if (frame.TypedCount > 0) Write($"{t} type {frame.Typed.ToString()}");
+        if (frame.TypedCount > 0) Write($"{t} type {ScriptedInputSource.EscapeTyped(frame.Typed)}");
     }
 
     private void Write(string line)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Airvantorix.Engine.Input;
 
@@ -35,7 +36,7 @@ public sealed class InputScriptException : FormatException
 /// 3.0  button A down     gamepad button down, up or tap (A, B, X, Y, Start, DpadUp ...)
 /// 3.0  gamepad off       gamepad unplugged (on plugs it in; axis and button lines plug it in too)
 /// 4.0  tilt 0.2 -0.1 -1  accelerometer reading (x y z); "tilt off" hands the tilt back to mouse or stick
-/// 5.0  type Maverick     characters typed (the rest of the line)
+/// 5.0  type Maverick     characters typed (the rest of the line); \s is a space, \h a '#', \\ a backslash
 /// </code>
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
@@ -187,10 +188,49 @@ public sealed class ScriptedInputSource : IInputSource
             case "type":
                 if (parts.Length < 3) throw Error("'type' takes the text to type");
                 int at = body.IndexOf(parts[1], StringComparison.Ordinal) + parts[1].Length;
-                return new ScriptLine(time, ScriptAction.Type, 0, Text: body[at..].Trim());
+                return new ScriptLine(time, ScriptAction.Type, 0, Text: UnescapeTyped(body[at..].Trim(), Error));
             default:
                 throw Error($"unknown action '{parts[1]}'");
         }
+    }
+
+    /// <summary>
+    /// Typed text as a <c>type</c> line holds it: spaces, '#' and backslashes written as \s, \h and \\, so a
+    /// typed space or '#' is neither trimmed away nor read as a comment.
+    /// </summary>
+    public static string EscapeTyped(ReadOnlySpan<char> text)
+    {
+        var b = new StringBuilder(text.Length + 4);
+        foreach (char c in text)
+        {
+            switch (c)
+            {
+                case ' ': b.Append(@"\s"); break;
+                case '#': b.Append(@"\h"); break;
+                case '\\': b.Append(@"\\"); break;
+                default: b.Append(c); break;
+            }
+        }
+        return b.ToString();
+    }
+
+    private static string UnescapeTyped(string text, Func<string, InputScriptException> error)
+    {
+        if (!text.Contains('\\')) return text;
+        var b = new StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\\') { b.Append(text[i]); continue; }
+            char next = i + 1 < text.Length ? text[++i] : ' ';
+            b.Append(next switch
+            {
+                's' => ' ',
+                'h' => '#',
+                '\\' => '\\',
+                _ => throw error(@"in typed text a backslash comes before s (a space), h (a '#') or another backslash"),
+            });
+        }
+        return b.ToString();
     }
 
     private enum ScriptAction

@@ -17,6 +17,7 @@ public class ScriptedInputSourceTests
         1.5   button A down
         1.5   tilt 0.2 -0.1 -1
         1.75  type Ace 1
+        1.8   type \s\h1\\ # a space, a '#' and a backslash
         2     button A up
         """;
 
@@ -58,6 +59,7 @@ public class ScriptedInputSourceTests
         Assert.Contains(" A ", a[90]);
         Assert.Contains("t=<0.2, -0.1, -1>", a[90]);
         Assert.Contains("typed=Ace 1", a[105]);
+        Assert.EndsWith("typed= #1\\", a[108]);
         Assert.EndsWith("typed=", a[106]);
         Assert.DoesNotContain(" A ", a[120]);
     }
@@ -71,6 +73,7 @@ public class ScriptedInputSourceTests
     [InlineData("1 jump", 1, "unknown action 'jump'")]
     [InlineData("1 button Z down", 1, "unknown gamepad button 'Z'")]
     [InlineData("2", 1, "needs an action")]
+    [InlineData("1 type a\\tb", 1, "a backslash comes before s")]
     public void A_malformed_line_is_rejected_with_its_number(string script, int line, string problem)
     {
         var ex = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Parse(script, "fly.input"));
