@@ -84,7 +84,7 @@ public static class JetShotsBench
     }
 
     /// <summary>The battle map with its own jet and chase camera set aside: the posed jet and a still camera take their place.</summary>
-    internal static (GameLoop Loop, Scene Scene, SceneObject Camera, Vector3 Spot) Stage()
+    internal static (GameLoop Loop, Scene Scene, SceneObject Camera, Vector3 Spot) Stage(int sceneIndex = BattleMapScene.Index)
     {
         var services = new ServiceRegistry();
         services.Add<IPreferenceStore>(new MemoryPreferenceStore());
@@ -94,7 +94,7 @@ public static class JetShotsBench
         services.Add(new WidgetSystem());
         var director = new SceneDirector(new GameScenes(services, 1).Build);
         var loop = new GameLoop(director);
-        director.Load(BattleMapScene.Index);
+        director.Load(sceneIndex);
         var scene = loop.Scene!;
         var flights = new List<MoveAirBase>();
         scene.FindBehaviours(flights);

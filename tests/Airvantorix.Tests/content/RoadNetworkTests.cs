@@ -9,29 +9,70 @@ public sealed class RoadNetworkTests(BattleMapFixture fixture) : IClassFixture<B
 {
     private readonly BattleMap _map = fixture.Map;
 
-    [Fact]
-    public void The_convoys_way_points_lie_on_the_paved_way()
+    /// <summary>The battle map and the four others.</summary>
+    public static TheoryData<int> Maps => [1, 2, 3, 4, 5];
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void The_convoys_way_points_lie_on_the_paved_way(int index)
     {
-        foreach (var plan in BattleMapGround.Routes.Where(r => !r.Sea))
-            foreach (var p in GroundUnits.PointsOf(_map, plan))
+        var map = index == 1 ? _map : OtherMaps.Content(index).Map;
+        var plans = MapGround.For(index).Routes.Where(r => !r.Sea).ToList();
+        Assert.NotEmpty(plans);
+        foreach (var plan in plans)
+            foreach (var p in GroundUnits.PointsOf(map, plan))
             {
                 // A sharp corner: the paint rounds it off by a few metres, as a road would.
                 if (SharpCorners(plan.Through).Any(h => Vector2.Distance(h, new Vector2(p.X, p.Z)) < 60f)) continue;
-                // Where a link joins: the two roads' paint meets over a few metres.
-                if (_map.Roads.Roads.Any(r => !r.Closed && Vector2.Distance(r.Points[^1], new Vector2(p.X, p.Z)) < 40f)) continue;
-                Assert.True(_map.RoadSide(p.X, p.Z) < 1f, $"{plan.Name}: way-point {p} is off the road ({_map.RoadSide(p.X, p.Z)} half-widths)");
+                // Where a link joins or leaves: the two roads' paint meets over a few metres.
+                if (map.Roads.Roads.Any(r => !r.Closed && (Vector2.Distance(r.Points[^1], new Vector2(p.X, p.Z)) < 40f ||
+                                                           Vector2.Distance(r.Points[0], new Vector2(p.X, p.Z)) < 40f))) continue;
+                // Where the way back runs within a cell of the way out, the paint cannot part the two.
+                if (OtherLegWithin(plan.Through, new Vector2(p.X, p.Z), map.CellSize)) continue;
+                // At a bend the grid's paint cuts the corner by a metre or two: the way-point is still on the verge.
+                float limit = Corners(plan.Through, 0.866f).Any(h => Vector2.Distance(h, new Vector2(p.X, p.Z)) < 1f) ? 1.5f : 1f;
+                Assert.True(map.RoadSide(p.X, p.Z) < limit, $"{plan.Name}: way-point {p} is off the road ({map.RoadSide(p.X, p.Z)} half-widths)");
             }
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Where_a_villages_streets_cross_the_ground_is_paved(int index)
+    {
+        var map = index == 1 ? _map : OtherMaps.Content(index).Map;
+        foreach (var v in map.Layout.Villages.Where(map.VillageFits))
+            Assert.True(map.RoadSide(v.X, v.Y) < 1f, $"village centre {v}: {map.RoadSide(v.X, v.Y)} half-widths from a road");
+    }
+
+    /// <summary>Whether another leg of the loop than the one <paramref name="q"/> lies on passes within <paramref name="distance"/> (as the two legs of a hairpin do).</summary>
+    private static bool OtherLegWithin(IReadOnlyList<Vector2> loop, Vector2 q, float distance)
+    {
+        int n = loop.Count;
+        var legs = Enumerable.Range(0, n).Select(i => (A: loop[i], B: loop[(i + 1) % n])).ToList();
+        float Distance((Vector2 A, Vector2 B) leg)
+        {
+            var ab = leg.B - leg.A;
+            float t = Math.Clamp(Vector2.Dot(q - leg.A, ab) / ab.LengthSquared(), 0f, 1f);
+            return Vector2.Distance(q, leg.A + ab * t);
+        }
+        int own = Enumerable.Range(0, n).MinBy(i => Distance(legs[i]));
+        // The legs either side meet this one at its ends: only away from those corners do they count.
+        bool nearCorner = Vector2.Distance(q, legs[own].A) < 60f || Vector2.Distance(q, legs[own].B) < 60f;
+        return Enumerable.Range(0, n).Any(i => i != own && Distance(legs[i]) < distance && (!nearCorner || (i != (own + 1) % n && i != (own + n - 1) % n)));
+    }
+
     /// <summary>The points of a loop where it turns by more than 45°.</summary>
-    private static IEnumerable<Vector2> SharpCorners(IReadOnlyList<Vector2> loop)
+    private static IEnumerable<Vector2> SharpCorners(IReadOnlyList<Vector2> loop) => Corners(loop, 0.7071f);
+
+    /// <summary>The points of a loop where the cosine of its turn is below <paramref name="cosine"/>.</summary>
+    private static IEnumerable<Vector2> Corners(IReadOnlyList<Vector2> loop, float cosine)
     {
         int n = loop.Count;
         for (int i = 0; i < n; i++)
         {
             var a = Vector2.Normalize(loop[i] - loop[(i + n - 1) % n]);
             var b = Vector2.Normalize(loop[(i + 1) % n] - loop[i]);
-            if (Vector2.Dot(a, b) < 0.7071f) yield return loop[i];
+            if (Vector2.Dot(a, b) < cosine) yield return loop[i];
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airvantorix.Content.Terrain;
+using Airvantorix.Content.Units.Ground;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Rendering;
 
@@ -29,7 +30,10 @@ public static class OtherMaps
         River: false, [new(2500f, -6000f), new(-4200f, 2600f), new(5200f, -1200f)],
         GroundPalette.Desert,
         new MapSky(new(74, 128, 200), new(214, 200, 178), 0.000095f, Vector3.Normalize(new Vector3(-0.35f, -0.75f, 0.55f)),
-            new(255, 240, 210), new(120, 112, 104), new(130, 104, 60), new(30, 110, 140, 180), new(252, 248, 240), DesertClouds));
+            new(255, 240, 210), new(120, 112, 104), new(130, 104, 60), new(30, 110, 140, 180), new(252, 248, 240), DesertClouds))
+    {
+        Roads = MapLayout.ConvoyRoads(OtherMapsGround.Desert.Routes),
+    };
 
     public static readonly MapLayout Mountains = new(
         "SnowMountains", 22, 140f, Shoreline.Lakes,
@@ -40,7 +44,10 @@ public static class OtherMaps
         River: false, [new(-3800f, -5200f), new(1800f, -3600f), new(-200f, 1900f)],
         GroundPalette.Alpine,
         new MapSky(new(64, 110, 176), new(198, 210, 226), 0.00012f, Vector3.Normalize(new Vector3(-0.55f, -0.5f, 0.67f)),
-            new(250, 246, 240), new(112, 122, 142), new(110, 100, 90), new(40, 80, 110, 210), new(248, 250, 255), MountainClouds));
+            new(250, 246, 240), new(112, 122, 142), new(110, 100, 90), new(40, 80, 110, 210), new(248, 250, 255), MountainClouds))
+    {
+        Roads = MapLayout.ConvoyRoads(OtherMapsGround.Mountains.Routes),
+    };
 
     public static readonly MapLayout Islands = new(
         "Islands", 23, 24f, Shoreline.Islands,
@@ -50,7 +57,10 @@ public static class OtherMaps
         River: false, [new(-3200f, -800f), new(1600f, -3800f), new(4400f, 2500f)],
         GroundPalette.Tropical,
         new MapSky(new(52, 118, 204), new(178, 206, 226), 0.0001f, Vector3.Normalize(new Vector3(-0.4f, -0.65f, 0.62f)),
-            new(255, 248, 230), new(104, 120, 136), new(120, 100, 64), new(24, 126, 150, 165), new(252, 252, 255), TradeWindClouds));
+            new(255, 248, 230), new(104, 120, 136), new(120, 100, 64), new(24, 126, 150, 165), new(252, 252, 255), TradeWindClouds))
+    {
+        Roads = MapLayout.ConvoyRoads(OtherMapsGround.Islands.Routes),
+    };
 
     public static readonly MapLayout Dusk = new(
         "DuskCoast", 24, 38f, Shoreline.SouthAndWestCoast,
@@ -61,7 +71,10 @@ public static class OtherMaps
         GroundPalette.Temperate,
         // The sun low in the west: long shadows, a glowing horizon under it, a deep blue sky behind.
         new MapSky(new(36, 52, 104), new(190, 136, 108), 0.00012f, Vector3.Normalize(new Vector3(0.92f, -0.16f, 0.36f)),
-            new(255, 178, 118), new(76, 74, 104), new(190, 96, 40), new(30, 56, 86, 205), new(246, 178, 150), DuskClouds));
+            new(255, 178, 118), new(76, 74, 104), new(190, 96, 40), new(30, 56, 86, 205), new(246, 178, 150), DuskClouds))
+    {
+        Roads = MapLayout.ConvoyRoads(OtherMapsGround.Dusk.Routes),
+    };
 
     /// <summary>The layout of scene 2 to 5.</summary>
     public static MapLayout LayoutOf(int index) => index switch

@@ -82,7 +82,9 @@ public sealed record MapLayout(
         [new(-4300f, 2500f), new(3300f, -6000f), new(5600f, 1200f), new(-2500f, -6200f)],
         GroundPalette.Temperate, MapSky.Day)
     {
-        // The convoys drive on these.
-        Roads = [.. BattleMapGround.Routes.Where(r => !r.Sea).Select(r => r.Through.ToArray())],
+        Roads = ConvoyRoads(BattleMapGround.Routes),
     };
+
+    /// <summary>The land routes of a map's convoys, as road loops: the convoys drive on paved roads.</summary>
+    public static Vector2[][] ConvoyRoads(IReadOnlyList<RoutePlan> routes) => [.. routes.Where(r => !r.Sea).Select(r => r.Through.ToArray())];
 }

@@ -25,6 +25,8 @@ public sealed class RoadNetwork
     /// <summary>Steepest grade a link may climb.</summary>
     public const float MaxGrade = 0.2f;
     public const float MaxLink = 12000f;
+    /// <summary>Roads meeting at more than 45° cross (their crossing is paved over); at less, one joins the other (see <see cref="Orientations"/>).</summary>
+    private const float CrossingCosine = 0.7071f;
     /// <summary>How many ways to the network a place tries before it stays unlinked.</summary>
     private const int MaxTries = 8;
 
@@ -228,6 +230,67 @@ public sealed class RoadNetwork
         return new Road([.. points], halfWidth, bed, closed);
     }
 
+    /// <summary>
+    /// Which way round each road counts its sides (+1 or -1). The paint rebuilds a centreline where the signed
+    /// side changes sign between samples; where a link meets a road at a shallow angle, the ground between the
+    /// two is nearer one road on some samples and the other on the next, and opposite signs there would paint
+    /// a strip of road between them. So each link counts the side facing the road it joins as that road counts
+    /// the side the link comes from: at the end it joins the network by, else at its start.
+    /// </summary>
+    private float[] Orientations()
+    {
+        var turn = new float[Roads.Count];
+        Array.Fill(turn, 1f);
+        for (int b = 0; b < Roads.Count; b++)
+        {
+            var pts = Roads[b].Points;
+            if (Roads[b].Closed || pts.Length < 4) continue;
+            int a = RoadAt(pts[^1], b);
+            bool atEnd = a >= 0;
+            if (!atEnd) a = RoadAt(pts[0], b);
+            if (a < 0) continue;
+            // A point of the link a little way back, and one halfway from it to the road: between the two.
+            int k = atEnd ? pts.Length - 3 : 2;
+            Nearest(Roads[a], pts[k], out var onRoad, out float roadSide);
+            var between = (pts[k] + onRoad) * 0.5f;
+            float linkSide = Cross(pts[k - 1], pts[k], between);
+            if (roadSide != 0f && linkSide != 0f) turn[b] = turn[a] * MathF.Sign(roadSide) * MathF.Sign(linkSide);
+        }
+        return turn;
+    }
+
+    /// <summary>A road other than <paramref name="except"/> whose centreline passes through a point, or -1.</summary>
+    private int RoadAt(Vector2 point, int except)
+    {
+        for (int r = 0; r < Roads.Count; r++)
+            if (r != except && Nearest(Roads[r], point, out _, out _) < 1f) return r;
+        return -1;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 q) => (b.X - a.X) * (q.Y - a.Y) - (b.Y - a.Y) * (q.X - a.X);
+
+    /// <summary>Distance from a point to a road's centreline, the nearest point on it and the side the point lies on (the sign of the cross product).</summary>
+    private static float Nearest(Road road, Vector2 q, out Vector2 at, out float side)
+    {
+        float best = float.MaxValue;
+        at = road.Points[0];
+        side = 0f;
+        for (int i = 0; i + 1 < road.Points.Length; i++)
+        {
+            var a = road.Points[i];
+            var ab = road.Points[i + 1] - a;
+            float lengthSq = ab.LengthSquared();
+            if (lengthSq < 1e-6f) continue;
+            var c = a + ab * Math.Clamp(Vector2.Dot(q - a, ab) / lengthSq, 0f, 1f);
+            float d = Vector2.Distance(q, c);
+            if (d >= best) continue;
+            best = d;
+            at = c;
+            side = Cross(a, road.Points[i + 1], q);
+        }
+        return best;
+    }
+
     /// <summary>The nearest road of a sample: how far from its centreline (metres), to which side (half-widths), its bed height there and how much road the sample holds.</summary>
     public readonly record struct NearestRoad(float Distance, float Side, float Bed, float Presence);
 
@@ -240,8 +303,13 @@ public sealed class RoadNetwork
     public (TerrainRoads Map, Dictionary<int, NearestRoad> Near) Rasterise(int samplesX, int samplesZ, Vector3 origin, float cellSize, float reach = 40f)
     {
         var near = new Dictionary<int, NearestRoad>();
-        foreach (var road in Roads)
+        // Each sample's nearest road and its way there, and how far the nearest other road passes and its way.
+        var nearestOf = new Dictionary<int, (int Road, Vector2 Way)>();
+        var other = new Dictionary<int, (float Distance, Vector2 Way)>();
+        var turn = Orientations();
+        for (int r = 0; r < Roads.Count; r++)
         {
+            var road = Roads[r];
             var p = road.Points;
             for (int i = 0; i + 1 < p.Length; i++)
             {
@@ -263,14 +331,29 @@ public sealed class RoadNetwork
                     float tc = Math.Clamp(t, 0f, 1f);
                     float d = Vector2.Distance(q, a + ab * tc);
                     int s = iz * samplesX + ix;
-                    if (d > reach || (near.TryGetValue(s, out var held) && d >= held.Distance)) continue;
+                    if (d > reach) continue;
+                    var way = ab / MathF.Sqrt(lengthSq);
+                    bool isHeld = near.TryGetValue(s, out var held);
+                    var heldRoad = isHeld ? nearestOf[s] : default;
+                    if (isHeld && d >= held.Distance)
+                    {
+                        if (heldRoad.Road != r && (!other.TryGetValue(s, out var o) || d < o.Distance)) other[s] = (d, way);
+                        continue;
+                    }
+                    if (isHeld && heldRoad.Road != r) other[s] = (held.Distance, heldRoad.Way);
+                    nearestOf[s] = (r, way);
                     float cross = ab.X * (q.Y - a.Y) - ab.Y * (q.X - a.X);
                     float beyond = openStart && t < 0f ? -t * MathF.Sqrt(lengthSq) : openEnd && t > 1f ? (t - 1f) * MathF.Sqrt(lengthSq) : 0f;
-                    near[s] = new NearestRoad(d, (cross >= 0f ? d : -d) / road.HalfWidth, road.Bed[i] + (road.Bed[i + 1] - road.Bed[i]) * tc,
+                    near[s] = new NearestRoad(d, turn[r] * (cross >= 0f ? d : -d) / road.HalfWidth, road.Bed[i] + (road.Bed[i + 1] - road.Bed[i]) * tc,
                                               (1f - BattleMap.SmoothStep(cellSize, reach, d)) * (1f - BattleMap.SmoothStep(0f, cellSize, beyond)));
                 }
             }
         }
+        // Where two roads cross, the sides of the one and the other meet between samples at all angles and the
+        // centrelines cannot be rebuilt: the crossing is paved over, about a cell across.
+        foreach (var (s, o) in other)
+            if (o.Distance < cellSize * 0.75f && MathF.Abs(Vector2.Dot(o.Way, nearestOf[s].Way)) < CrossingCosine)
+                near[s] = near[s] with { Side = 0f };
         var map = new TerrainRoads(samplesX, samplesZ);
         foreach (var (s, n) in near)
             if (n.Presence > 0f) map.Set(s % samplesX, s / samplesX, n.Side, n.Presence);
