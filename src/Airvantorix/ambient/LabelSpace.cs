@@ -14,9 +14,9 @@ namespace Airvantorix.Ambient;
 /// </summary>
 public sealed class LabelSpace
 {
-    /// <summary>Half the jet's size along its own axes (span, height, length), in metres: a fighter is 10–15 m across
-    /// and 15–22 m long.</summary>
-    public static readonly Vector3 JetHalfSize = new(7f, 2.5f, 9f);
+    /// <summary>Half the sizes of the jet's two blocks along its own axes (across, up, along), in metres: the fuselage with
+    /// its fins, and the wings (a fighter spans 10–15 m and is 15–22 m long).</summary>
+    public static readonly Vector3 BodyHalfSize = new(2f, 2.5f, 9f), WingsHalfSize = new(7f, 0.8f, 3f);
 
     private static readonly ConditionalWeakTable<Scene, LabelSpace> PerScene = new();
     private readonly List<RectF> _taken = new(64);
@@ -41,24 +41,28 @@ public sealed class LabelSpace
         return true;
     }
 
-    /// <summary>The screen box of the player's jet as the main camera sees it: the outline of its box's eight corners
-    /// (none when a corner lies behind the camera, as from the cockpit).</summary>
-    public static RectF? JetBox(Scene scene, SceneObject jet)
+    /// <summary>The jet's outline on screen as two boxes, its fuselage and its wings, each its block's outline at the depth
+    /// of the jet's centre (projecting each corner at its own depth would make the near end balloon in the chase view).
+    /// None when the camera sits inside the jet, as from the cockpit.</summary>
+    public static (RectF Body, RectF Wings)? JetOutline(Scene scene, SceneObject jet)
     {
         if (scene.MainCamera is not { } camera || jet.IsDestroyed) return null;
-        float h = scene.Screen.Height;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, (i & 4) == 0 ? -1f : 1f) * JetHalfSize;
-            var s = camera.WorldToScreenPoint(jet.Position + Vector3.Transform(corner, jet.Rotation), scene.Screen);
-            if (s.Z <= 0.1f) return null;
-            minX = MathF.Min(minX, s.X);
-            maxX = MathF.Max(maxX, s.X);
-            minY = MathF.Min(minY, h - s.Y);
-            maxY = MathF.Max(maxY, h - s.Y);
-        }
-        return new RectF(minX, minY, maxX - minX, maxY - minY);
+        var centre = camera.WorldToScreenPoint(jet.Position, scene.Screen);
+        var view = camera.Object;
+        var body = Extent(jet, view, BodyHalfSize);
+        if (centre.Z - body.Z <= 0.1f) return null;
+        float h = scene.Screen.Height, pixels = 0.5f * h / (MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f) * centre.Z);
+        RectF Box(Vector3 e) => new(centre.X - e.X * pixels, h - centre.Y - e.Y * pixels, 2f * e.X * pixels, 2f * e.Y * pixels);
+        return (Box(body), Box(Extent(jet, view, WingsHalfSize)));
+    }
+
+    /// <summary>How far a block of the jet reaches across, up and into the view from its centre, in metres.</summary>
+    private static Vector3 Extent(SceneObject jet, SceneObject view, Vector3 half)
+    {
+        Vector3 right = view.Right, up = view.Up, forward = view.Forward, e = Vector3.Zero;
+        foreach (var (axis, size) in (ReadOnlySpan<(Vector3, float)>)[(jet.Right, half.X), (jet.Up, half.Y), (jet.Forward, half.Z)])
+            e += new Vector3(MathF.Abs(Vector3.Dot(axis, right)), MathF.Abs(Vector3.Dot(axis, up)), MathF.Abs(Vector3.Dot(axis, forward))) * size;
+        return e;
     }
 
     private void StartFrame(Scene scene)
@@ -66,7 +70,11 @@ public sealed class LabelSpace
         _frame = scene.Clock.FrameCount;
         _taken.Clear();
         if (_jet is null || _jet.IsDestroyed) _jet = scene.FindWithTag(Tags.Player);
-        if (_jet is not null && JetBox(scene, _jet) is { } box) _taken.Add(box);
+        if (_jet is not null && JetOutline(scene, _jet) is var (body, wings))
+        {
+            _taken.Add(body);
+            _taken.Add(wings);
+        }
     }
 
     private static bool Overlaps(RectF a, RectF b) =>

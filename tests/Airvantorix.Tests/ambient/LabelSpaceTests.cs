@@ -116,18 +116,22 @@ public sealed class LabelSpaceTests
     }
 
     [Fact]
-    public void The_jets_box_follows_its_outline_on_screen_and_is_none_from_inside_it()
+    public void The_jets_outline_is_its_fuselage_and_its_wings_as_the_camera_sees_them_and_none_from_inside_it()
     {
         var view = new View();
         var jet = view.Scene.CreateObject("Jet", new Vector3(0f, 0f, 30f), Quaternion.Identity);
         view.Pass();
-        var box = LabelSpace.JetBox(view.Scene, jet)!.Value;
-        Assert.Equal(640f, box.X + box.Width / 2f, 1f);
-        Assert.Equal(360f, box.Y + box.Height / 2f, 1f);
-        Assert.True(box.Width > box.Height * 2f, "from behind a jet is wider than high");
+        var (body, wings) = LabelSpace.JetOutline(view.Scene, jet)!.Value;
+        Assert.Equal((640f, 360f), (body.Center.X, body.Center.Y));
+        Assert.Equal((640f, 360f), (wings.Center.X, wings.Center.Y));
+        // From behind: a tall narrow fuselage across wide flat wings; at 30 m each metre is 360 / (tan 30° × 30) pixels.
+        float metre = 360f / (MathF.Tan(30f * MathF.PI / 180f) * 30f);
+        Assert.Equal(2f * LabelSpace.BodyHalfSize.X * metre, body.Width, 0.5f);
+        Assert.Equal(2f * LabelSpace.WingsHalfSize.X * metre, wings.Width, 0.5f);
+        Assert.True(body.Height > wings.Height);
         jet.Rotation = Rotations.FromEuler(0f, 90f, 0f);
-        Assert.True(LabelSpace.JetBox(view.Scene, jet)!.Value.Width > box.Width, "side on it is longer");
-        jet.Position = new Vector3(0f, 0f, 2f);
-        Assert.Null(LabelSpace.JetBox(view.Scene, jet));
+        Assert.Equal(2f * LabelSpace.BodyHalfSize.Z * metre, LabelSpace.JetOutline(view.Scene, jet)!.Value.Body.Width, 0.5f);
+        jet.Position = new Vector3(0f, 0f, 1.5f);
+        Assert.Null(LabelSpace.JetOutline(view.Scene, jet));
     }
 }
