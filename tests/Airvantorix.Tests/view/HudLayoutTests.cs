@@ -67,6 +67,31 @@ public sealed class HudLayoutTests
         Assert.EndsWith("\nH", rig.View(CameraManager.BackShowButton).GetBehaviour<Button>()!.Caption);
     }
 
+    [Theory]
+    [InlineData("Stick_Keys", "STICK")]
+    [InlineData("Tilt_Keys", "RIGHT-CLICK")]
+    [InlineData("Throttle_Keys", "WHEEL")]
+    public void Each_key_hint_is_written_on_dark_glass_that_holds_the_whole_line(string name, string part)
+    {
+        using var rig = CameraRig.Create();
+        var recorder = new RecordingDrawBackend();
+        var layer = new DrawingLayer(recorder);
+        layer.BeginPass(1920, 1080);
+        rig.Jet.Widgets.Draw(rig.Scene, layer);
+        layer.EndPass();
+        var commands = recorder.Commands.ToList();
+        int text = commands.FindIndex(c => c.Kind == DrawCommandKind.Text && c.Text!.Contains(part));
+        Assert.True(text > 0, $"no {name} drawn");
+        var line = commands[text];
+        var width = FixedTextMetrics.Measure(line.Text, line.FontSize, line.Bold).X;
+        var glass = commands[text - 1];
+        Assert.Equal(DrawCommandKind.FillRect, glass.Kind);
+        Assert.True(glass.Color.A >= 120 && glass.Color.R + glass.Color.G + glass.Color.B < 120, $"the backing {glass.Color} is too faint or too light");
+        Assert.InRange(line.Position.X, glass.Rect.X, glass.Rect.X + glass.Rect.Width - width);
+        Assert.InRange(line.Position.Y, glass.Rect.Y - 1f, glass.Rect.Y + glass.Rect.Height - line.FontSize + 1f);
+        Assert.True(glass.Rect.Width < width + 3f * line.FontSize, "the glass runs far past the text");
+    }
+
     private static void Click(CameraRig rig, string name)
     {
         var r = rig.View(name).GetBehaviour<Widget>()!.PixelRect(1280, 720);

@@ -25,7 +25,8 @@ public sealed class KeyHint : Widget
     public RectF BackingRect(RectF rect, float textWidth, float textHeight)
     {
         float padX = 0.45f * textHeight, padY = 0.12f * textHeight;
-        float width = MathF.Min(rect.Width, textWidth + 2f * padX), height = MathF.Min(rect.Height, textHeight + 2f * padY);
+        // As wide as the text, even where the text runs past its rectangle.
+        float width = textWidth + 2f * padX, height = textHeight + 2f * padY;
         float x = Centred ? rect.X + (rect.Width - width) / 2f : rect.X - padX;
         return new RectF(x, rect.Y + (rect.Height - height) / 2f, width, height);
     }
