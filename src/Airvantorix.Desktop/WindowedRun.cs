@@ -22,11 +22,13 @@ public static class WindowedRun
             ScreenSleep = new DesktopScreenSleepGuard(),
         };
         using var session = GameSession.Open(options, backends);
+        // The menu is built on a worker while the window opens here.
+        session.BeginStart();
         var prefs = session.Boot.Preferences;
         // The window the player chose in the options, unless the command line asks for another.
         bool chosen = options is { Width: DesktopOptions.DefaultWidth, Height: DesktopOptions.DefaultHeight }
             && prefs.GetInt(ProgressKeys.WindowWidth.Key, 0) >= 320 && prefs.GetInt(ProgressKeys.WindowHeight.Key, 0) >= 240;
-        using var host = new DesktopHost(session.Frame, new DesktopOptions
+        using var host = OpenWindow(session.Frame, new DesktopOptions
         {
             Width = chosen ? prefs.GetInt(ProgressKeys.WindowWidth.Key, 0) : options.Width,
             Height = chosen ? prefs.GetInt(ProgressKeys.WindowHeight.Key, 0) : options.Height,
@@ -37,7 +39,8 @@ public static class WindowedRun
             // Multisampling is chosen when the window opens; the options say it applies from the next start.
             Msaa = prefs.GetInt(ProgressKeys.AntiAliazing.Key, 0) > 0,
             VSync = prefs.GetInt(ProgressKeys.Vsync.Key, 0) == 1,
-        }, draw2D);
+        }, draw2D, session);
+        session.WaitForFirstScene();
         // The menu reaches the window through the engine's contract; the options show what really draws.
         session.Boot.Services.Add<IGameWindow>(host.Window);
         if (session.Boot.Services.Get<IDeviceInfo>() is DeviceInfo device)
@@ -52,5 +55,17 @@ public static class WindowedRun
         draw2D.Dispose();
         if (options.Frames.HasValue) Console.Out.WriteLine(result.ToJson());
         return 0;
+    }
+
+    /// <summary>A window that cannot open is the player's problem to fix, said plainly (and the run fails).</summary>
+    private static DesktopHost OpenWindow(Engine.Hosting.GameFrame frame, DesktopOptions window, RaylibDrawBackend draw2D, GameSession session)
+    {
+        try { return new DesktopHost(frame, window, draw2D); }
+        catch (DisplayUnavailableException e)
+        {
+            // The first scene is being built on a worker: let it end before the session is taken down.
+            session.WaitForFirstScene();
+            throw new LaunchException(e.Message);
+        }
     }
 }

@@ -23,6 +23,7 @@ public sealed class LaunchException(string message) : Exception(message);
 public sealed class Bootstrap : IDisposable
 {
     private StreamWriter? _logFile;
+    private TextureLibrary? _pictures;
 
     public required string DataFolder { get; init; }
     public required JsonPreferenceStore Preferences { get; init; }
@@ -61,8 +62,6 @@ public sealed class Bootstrap : IDisposable
         var widgets = new WidgetSystem();
         services.Add(widgets);
         var pictures = new TextureLibrary();
-        RankInsignia.RegisterAll(pictures);
-        Content.Flags.FlagPictures.RegisterAll(pictures);
         services.Add(pictures);
 
         return new Bootstrap
@@ -77,6 +76,7 @@ public sealed class Bootstrap : IDisposable
             Widgets = widgets,
             Device = actions,
             _logFile = logFile,
+            _pictures = pictures,
         };
     }
 
@@ -107,6 +107,17 @@ public sealed class Bootstrap : IDisposable
         int scene = GameScenes.Resolve(wanted);
         if (scene != wanted) Log.Write($"Scene {wanted} has no content yet; starting scene {scene}");
         return scene;
+    }
+
+    /// <summary>
+    /// Paints the rank insignia and the flags into the shared picture library, once (a few hundred milliseconds:
+    /// the windowed host has it done on a worker while its window opens). Nothing may read the library meanwhile.
+    /// </summary>
+    public void PaintPictures()
+    {
+        if (Interlocked.Exchange(ref _pictures, null) is not { } pictures) return;
+        RankInsignia.RegisterAll(pictures);
+        Content.Flags.FlagPictures.RegisterAll(pictures);
     }
 
     private static StreamWriter? OpenLog(string folder)

@@ -45,7 +45,7 @@ public sealed class GameSession : IDisposable
         _traceFields = w => JetStateJson.Write(w, _state);
 
         Director = new SceneDirector(new GameScenes(boot.Services, options.Seed).Build);
-        boot.Services.Add(new SceneLoader(Director.RequestLoad, () => Director.LoadProgress));
+        boot.Services.Add(new SceneLoader(Director.RequestLoad, () => Director.LoadProgress, i => Director.Prebuild(i)));
         Loop = new GameLoop(Director);
         // Escape opens a mission's pause screen; leaving is one of its buttons.
         Frame = new GameFrame(Loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio);
@@ -122,8 +122,22 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>Loads the first scene (the long part of the start).</summary>
-    public Scene Start() => Director.Load(Boot.StartScene);
+    /// <summary>Loads the first scene (the long part of the start); one begun with <see cref="BeginStart"/> is finished here.</summary>
+    public Scene Start()
+    {
+        Boot.PaintPictures();
+        return Director.Load(Boot.StartScene);
+    }
+
+    /// <summary>
+    /// Paints the pictures and builds the first scene on a worker thread, so that the host can open its window
+    /// meanwhile; <see cref="WaitForFirstScene"/> and <see cref="Start"/> follow on this thread. The services must
+    /// not change until the wait is over (the build reads them).
+    /// </summary>
+    public void BeginStart() => Director.Prebuild(Boot.StartScene, Boot.PaintPictures);
+
+    /// <summary>Waits for the build <see cref="BeginStart"/> began (its failure is raised by <see cref="Start"/>).</summary>
+    public void WaitForFirstScene() => Director.WaitForPrebuild();
 
     private void OnSceneBuilt(Scene scene)
     {

@@ -25,8 +25,8 @@ public sealed class GameScenes
     public static bool IsBuilt(int index) => index == Menu.MenuScene.Index || index is >= BattleMapScene.Index and <= 5;
 
     /// <summary>
-    /// Starts making the content a map shares between its loads (its terrain and scenery) and the
-    /// mission's music and sounds on a worker thread, so that loading it later takes only what must run
+    /// Starts making the content a map shares between its loads (its terrain and scenery), the
+    /// mission's music and sounds and its screen's pictures on worker threads, so that loading it later takes only what must run
     /// on the game thread.
     /// </summary>
     public static void Prepare(int index)
@@ -38,8 +38,19 @@ public sealed class GameScenes
             if (!Preparing.TryGetValue(scene, out var running) || (scene != BattleMapScene.Index && running.IsCompleted))
                 Preparing[scene] = Task.WhenAll(
                     scene == BattleMapScene.Index ? Task.Run(() => _ = BattleMapScene.Map) : Task.Run(() => _ = OtherMaps.Content(scene)),
-                    Task.Run(Content.Sounds.SceneSounds.Prepare));
+                    Task.Run(Content.Sounds.SceneSounds.Prepare),
+                    Task.Run(PaintMissionPictures));
         }
+    }
+
+    /// <summary>The pictures every mission's screen shows, painted once (the control pad's and the damage overlays).</summary>
+    private static void PaintMissionPictures()
+    {
+        _ = Content.Scenes.ControlArt.Instance;
+        _ = Content.Effects.ScreenArt.HeavyBlood;
+        _ = Content.Effects.ScreenArt.LightBlood;
+        _ = Content.Effects.ScreenArt.BrokenGlass;
+        _ = Content.Effects.ScreenArt.WarningIcon;
     }
 
     /// <summary>Nothing asked of <see cref="Prepare"/> for this scene is still running.</summary>

@@ -99,15 +99,21 @@ public sealed class RewardedAdsButton : Behaviour, IAdvertListener
         catch { /* a broken button stays as it was */ }
     }
 
+    /// <summary>The reward of this visit of the menu has been paid: the button stays off until the next visit
+    /// (our house placement is ready again at once, and each press would pay again).</summary>
+    public bool Paid { get; private set; }
+
     protected override void OnFrame()
     {
         // The placement's readiness shows on the button (the service's ready notice reaches listeners only).
-        if (myButton is not null && Service is not null) myButton.Interactable = Service.IsReady(myPlacementId);
+        if (myButton is not null && Service is not null) myButton.Interactable = !Paid && Service.IsReady(myPlacementId);
     }
 
     public void ShowRewardedVideo()
     {
-        if (Service is null || !Service.IsReady(myPlacementId)) return;
+        if (Paid || Service is null || !Service.IsReady(myPlacementId)) return;
+        Paid = true;
+        if (myButton is not null) myButton.Interactable = false;
         Service.Show(myPlacementId);
         var setting = GameSetting.Instance;
         // The mark that the reward was taken and the reward itself reach the disk together.
@@ -121,7 +127,7 @@ public sealed class RewardedAdsButton : Behaviour, IAdvertListener
 
     public void OnAdsReady(string placementId)
     {
-        if (placementId == myPlacementId && myButton is not null) myButton.Interactable = true;
+        if (placementId == myPlacementId && myButton is not null && !Paid) myButton.Interactable = true;
     }
 
     public void OnAdsDidStart(string placementId) => Log.Write("OnAdsDidStart");

@@ -55,7 +55,13 @@ public sealed class SoundManager : Behaviour
         Instance = this;
         _output = GetBehaviour<AudioSource>() ?? Object.AddBehaviour<AudioSource>();
         _setting = Scene.FindBehaviour<GameSetting>();
-        // Music switched off in the settings keeps the background track quiet too.
+        PlayBackground();
+    }
+
+    /// <summary>Plays the background track (set late, when it was made after the scene started); music
+    /// switched off in the settings keeps it quiet.</summary>
+    public void PlayBackground()
+    {
         if (MusicOn) Play(backGround_fx, BackgroundVolume);
     }
 

@@ -64,6 +64,8 @@ public sealed class Menu : Behaviour
     public bool Loading { get; private set; }
 
     private bool _backBlocked;
+    private bool _missionsPrepared;
+    private int _framesShown;
     private float _loadProgress;
     private readonly List<SceneObject> _canvases = [];
     private readonly List<Widget> _widgets = [];
@@ -273,6 +275,13 @@ public sealed class Menu : Behaviour
 
     protected override void OnFrame()
     {
+        // Once the menu is on the screen, the battle map of missions 1 to 20, the missions' sounds and their
+        // screen's pictures are made in the background, so that a mission started soon after does not wait.
+        if (!_missionsPrepared && ++_framesShown > 2)
+        {
+            _missionsPrepared = true;
+            GameScenes.Prepare(MenuTables.SceneOf(1) ?? 1);
+        }
         if (Loading && Loading_txt is not null)
         {
             var progress = Math.Clamp(_loadProgress, 0f, 1f);
@@ -675,13 +684,17 @@ public sealed class Menu : Behaviour
 
     // ----- starting -----
 
+    // The loading screen stays up for its fixed wait, and the mission's scene is built behind it from the click
+    // on: what the scene's build reads from the store (free flight or not, the dogfight rotation) is stored first.
     public void StartGame() => Guarded(nameof(StartGame), () =>
     {
         BeginLoading();
+        Setting.FreeFly = 0;
+        int? scene = MenuTables.SceneOf(selectedMissionNum);
+        if (scene is int s && Setting.DBT != 1) PrepareScene(s);
         After(LoadDelay, () =>
         {
-            Setting.FreeFly = 0;
-            if (MenuTables.SceneOf(selectedMissionNum) is int scene) LoadScene(scene);
+            if (scene is int s) LoadScene(s);
             if (Setting.DBT == 1) Barred();
         });
     });
@@ -700,21 +713,24 @@ public sealed class Menu : Behaviour
             operation?.GetBehaviourInChildren<Image>()?.Object.SetActive(false);
         }
         catch { /* the caption is decoration */ }
+        int scene;
+        try
+        {
+            Setting.FreeFly = 1;
+            int next = MenuTables.NextDogFightScene(Setting.LastDogFightMision);
+            Setting.LastDogFightMision = next;
+            scene = selectedMissionNum <= MenuTables.LastScoredMission ? next : MenuTables.SceneOf(selectedMissionNum) ?? 2;
+        }
+        catch (Exception e)
+        {
+            Log.WriteOnce("menu-freefly", $"Menu: free flight start failed ({e.Message}); loading scene 2.");
+            scene = 2;
+        }
+        if (Setting.DBT != 1) PrepareScene(scene);
         After(LoadDelay, () =>
         {
-            try
-            {
-                Setting.FreeFly = 1;
-                int next = MenuTables.NextDogFightScene(Setting.LastDogFightMision);
-                Setting.LastDogFightMision = next;
-                LoadScene(selectedMissionNum <= MenuTables.LastScoredMission ? next : MenuTables.SceneOf(selectedMissionNum) ?? 2);
-                if (Setting.DBT == 1) Barred();
-            }
-            catch (Exception e)
-            {
-                Log.WriteOnce("menu-freefly", $"Menu: free flight start failed ({e.Message}); loading scene 2.");
-                LoadScene(2);
-            }
+            LoadScene(scene);
+            if (Setting.DBT == 1) Barred();
         });
     });
 
@@ -730,19 +746,22 @@ public sealed class Menu : Behaviour
         StartRoutine(FillLoadingBar());
     }
 
-    /// <summary>The bar fills with the wait before the load, and reaches the end when the map is made.</summary>
+    /// <summary>The bar fills with the wait before the load, and reaches the end when the mission's scene is built.</summary>
     private IEnumerator FillLoadingBar()
     {
         float t = 0f;
+        var loader = Scene.Services.Get<SceneLoader>();
         while (true)
         {
             t += Clock.DeltaTime;
             int scene = MenuTables.SceneOf(selectedMissionNum) ?? 1;
-            float made = GameScenes.IsPrepared(scene) ? 1f : 0.8f;
+            float made = loader is { Prepared: not null, Progress: < 1f } ? 0.9f : GameScenes.IsPrepared(scene) ? 1f : 0.8f;
             _loadProgress = MathF.Min(made, t / LoadDelay * made);
             yield return Wait.Frame;
         }
     }
+
+    private void PrepareScene(int index) => Scene.Services.Get<SceneLoader>()?.Prepare(index);
 
     private void LoadScene(int index)
     {

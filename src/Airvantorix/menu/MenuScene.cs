@@ -5,7 +5,6 @@ using Airvantorix.Aircraft.Controls;
 using Airvantorix.Ambient;
 using Airvantorix.Options;
 using Airvantorix.Content.Pictures;
-using Airvantorix.Content.Sounds;
 using Airvantorix.Engine;
 using Airvantorix.Engine.Audio;
 using Airvantorix.Engine.Drawing;
@@ -49,9 +48,7 @@ public static class MenuScene
 
         var setting = scene.CreateObject("GameSetting").AddBehaviour<GameSetting>();
         scene.CreateObject(nameof(GamePlay)).AddBehaviour<GamePlay>();
-        // The menu's music is the same manager the missions use: it finds the settings store and plays the
-        // background track only with music on.
-        var music = SceneSounds.AddSoundManager(scene);
+        var music = MenuMusic.AddTo(scene);
 
         var controller = scene.CreateObject(ControllerName);
         controller.AddBehaviour(new AudioSource { IgnorePause = false });
@@ -420,12 +417,16 @@ public static class MenuScene
         scene.CreateObject("AdvertOption").AddBehaviour(new AdvertOption { Toggle = toggle });
     }
 
+    /// <summary>Where the gold message drops to: between the main screen's buttons and the pilot's card, and on the jet
+    /// screen between the jet's name plate and the hangar's tabs, so that it covers no control on either.</summary>
+    public static readonly RectF GoldMessageArea = R(0.295f, 0.12f, 0.26f, 0.09f);
+
     private static void BuildGoldMessage(Scene scene, InAppStore store)
     {
         var screen = Screen(scene, "Canvas_GoldState", 50, canvas: false).Object;
         var panel = scene.CreateObject("GoldState_Panel", screen);
-        var drop = panel.AddBehaviour(new DropPanel { Anchor = R(0.3f, 0.12f, 0.4f, 0.09f) });
-        var label = Label(scene, panel, MenuNames.TextGoldsState, R(0.3f, 0.12f, 0.4f, 0.09f), "", 22, TextAlignment.MiddleCenter, Amber, bold: true);
+        var drop = panel.AddBehaviour(new DropPanel { Anchor = GoldMessageArea });
+        var label = Label(scene, panel, MenuNames.TextGoldsState, GoldMessageArea, "", 22, TextAlignment.MiddleCenter, Amber, bold: true);
         drop.Label = label;
         var anim = panel.AddBehaviour(new AnimationController());
         drop.Animation = anim;

@@ -14,11 +14,14 @@ public sealed class SceneLoader
 
     private readonly Action<int> _load;
     private readonly Func<float> _progress;
+    private readonly Action<int>? _prebuild;
 
-    public SceneLoader(Action<int> load, Func<float>? progress = null)
+    /// <param name="prebuild">Starts building a scene in the background, for a load of it that follows (none: loads build when they land).</param>
+    public SceneLoader(Action<int> load, Func<float>? progress = null, Action<int>? prebuild = null)
     {
         _load = load ?? throw new ArgumentNullException(nameof(load));
         _progress = progress ?? (() => 1f);
+        _prebuild = prebuild;
     }
 
     /// <summary>The scene asked for last, or none.</summary>
@@ -26,6 +29,17 @@ public sealed class SceneLoader
 
     /// <summary>How far the asked-for scene has loaded, 0 to 1.</summary>
     public float Progress => _progress();
+
+    /// <summary>Starts building the scene now, while the current one runs on (behind a loading screen); the
+    /// <see cref="Load"/> of it that follows lands once it is built.</summary>
+    public void Prepare(int index)
+    {
+        Prepared = index;
+        _prebuild?.Invoke(index);
+    }
+
+    /// <summary>The scene asked to be built ahead last, or none.</summary>
+    public int? Prepared { get; private set; }
 
     public void Load(int index)
     {

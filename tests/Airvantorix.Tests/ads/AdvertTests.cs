@@ -61,6 +61,29 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_rewarded_button_has_paid_it_is_off_until_the_next_visit_and_a_click_pays_nothing_more()
+    {
+        using (var rig = new MenuRig(_data.Folder, s => s.Int("sc", 0)))
+        {
+            rig.Click(MenuNames.HangarButton);
+            rig.RunSeconds(1.2);
+            var button = rig.Widget<Button>("rewarded_btn");
+            Assert.True(button.Interactable);
+            rig.Click("rewarded_btn", settle: 0.1);
+            Assert.Equal(1000, rig.Setting.Gold);
+            rig.RunSeconds(AdvertService.ShowSeconds + 0.5);  // the show is over and the placement ready again
+            Assert.False(Service(rig).IsShowing);
+            Assert.False(button.Interactable);
+            rig.Click("rewarded_btn");
+            Assert.Equal(1000, rig.Setting.Gold);
+            Assert.False(Service(rig).IsShowing);
+        }
+        using var next = new MenuRig(_data.Folder);
+        next.RunSeconds(1.2);
+        Assert.True(next.Widget<Button>("rewarded_btn").Interactable);
+    }
+
+    [Fact]
     public void A_show_can_be_skipped_only_after_its_delay_and_says_how_it_ended()
     {
         using var rig = new MenuRig(_data.Folder);

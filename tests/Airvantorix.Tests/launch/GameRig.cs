@@ -16,10 +16,19 @@ internal sealed class GameRig : IDisposable
 
     private GameRig(GameSession session) => _session = session;
 
-    public static GameRig Start(LaunchOptions options, HostBackends? backends = null)
+    /// <param name="buildAhead">Build the first scene on a worker first, as the windowed game does while its window opens.</param>
+    public static GameRig Start(LaunchOptions options, HostBackends? backends = null, bool buildAhead = false)
     {
         var session = GameSession.Open(options, backends ?? HostBackends.Headless());
-        try { session.Start(); }
+        try
+        {
+            if (buildAhead)
+            {
+                session.BeginStart();
+                session.WaitForFirstScene();
+            }
+            session.Start();
+        }
         catch
         {
             session.Dispose();

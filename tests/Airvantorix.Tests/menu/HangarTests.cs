@@ -90,4 +90,32 @@ public sealed class HangarTests : IDisposable
         Assert.Equal(0, rig.Setting.Gold);
         Assert.Equal(0, rig.Setting.RadarPlus);
     }
+
+    /// <summary>The gold message drops over the screen the player is on: over no button of it, the hangar's tabs included.</summary>
+    [Theory]
+    [InlineData("main")]
+    [InlineData("hangar")]
+    [InlineData("jet")]
+    public void The_gold_message_covers_no_button_of_the_screen_it_drops_over(string screen)
+    {
+        using var rig = new MenuRig(_data.Folder, s => s.Int("sc", 0));
+        switch (screen)
+        {
+            case "hangar": rig.Click(MenuNames.HangarButton); break;
+            case "jet":
+                rig.Click(MenuNames.StartButton);
+                rig.Tap(Engine.Input.Key.Enter);
+                break;
+        }
+        Store(rig).BuyRadar();
+        rig.RunSeconds(1.0);
+        var message = rig.Scene.FindBehaviour<DropPanel>()!.Anchor;
+        var buttons = new List<Button>();
+        rig.Scene.FindBehaviours(buttons);
+        Assert.NotEmpty(buttons);
+        var covered = buttons.Where(b => b.Anchor.X < message.XMax && message.X < b.Anchor.XMax && b.Anchor.Y < message.YMax && message.Y < b.Anchor.YMax)
+            .Select(b => b.Object.Name);
+        Assert.Empty(covered);
+        Assert.Equal("Coins not Enough !", rig.Widget<TextLabel>(MenuNames.TextGoldsState).Text);
+    }
 }

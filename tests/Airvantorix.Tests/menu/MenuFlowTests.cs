@@ -45,9 +45,11 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_plays_its_music_and_switching_music_off_in_the_options_silences_it_at_once()
+    public async Task The_menu_plays_its_music_and_switching_music_off_in_the_options_silences_it_at_once()
     {
         using var rig = new MenuRig(_data.Folder);
+        await MenuMusic.Track;     // composed on a worker; it starts on the next frame
+        rig.RunFrames(1);
         var track = rig.Audio.Events.Single(e => e.Kind == AudioEventKind.Play && e.Clip == GameMusic.BackgroundTrack.Name);
         Assert.True(rig.Audio.IsAlive(track.Voice));
 
@@ -58,9 +60,49 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void With_music_off_in_the_store_the_menu_opens_silent()
+    public async Task With_music_off_in_the_store_the_menu_opens_silent()
     {
         using var rig = new MenuRig(_data.Folder, s => s.Int("Music", 0));
+        await MenuMusic.Track;
+        rig.RunFrames(1);
         Assert.DoesNotContain(rig.Audio.Events, e => e.Kind == AudioEventKind.Play && e.Clip == GameMusic.BackgroundTrack.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_opens_the_same_whether_built_in_place_or_ahead_on_a_worker_with_the_pictures_painted_there(bool ahead)
+    {
+        using var rig = new MenuRig(_data.Folder, s => s.Int("SKills", 40).Text("YourFlags", "Denmark"), buildAhead: ahead);
+        var insignia = rig.Widget<Image>(MenuNames.ImageDegrees);
+        Assert.True(insignia.Object.ActiveInHierarchy);
+        Assert.NotNull(insignia.Texture);
+        Assert.Equal("Aerial Success Hunt : 40", rig.Widget<TextLabel>(MenuNames.TextSKills).Text);
+        rig.RunSeconds(Airvantorix.Progress.GameSetting.LoadFlagsDelay + 0.1);
+        var flags = rig.Widget<Dropdown>(Airvantorix.Progress.GameSetting.SceneNames.DropdownCountryName);
+        Assert.Contains("Denmark", flags.Options);
+        Assert.Equal("Denmark", flags.Caption);
+        Assert.Equal(Airvantorix.Content.Flags.FlagPictures.Width, rig.Scene.Services.Get<Engine.Drawing.TextureLibrary>()!.Load("flags\\Denmark")!.Width);
+    }
+
+    [Fact]
+    public void Fly_mission_builds_the_mission_behind_the_loading_screen_which_stays_up_for_its_wait_then_the_mission_lands()
+    {
+        using var rig = new MenuRig(_data.Folder, s => s.Int("FreeFly", 1), loadScenes: true);
+        rig.Click(MenuNames.StartButton);
+        rig.Tap(Key.Enter);
+        Assert.True(rig.Shown(MenuNames.CanvasSelectJet));
+        var loader = rig.Loader;
+        rig.Click(MenuNames.StartGameButton, settle: 0.1);
+        Assert.True(rig.Shown(MenuNames.CanvasLoadingGame));
+        Assert.Equal(1, loader.Prepared);
+        Assert.Equal(0, rig.Setting.FreeFly);          // stored before the build read it
+        Assert.True(SpinWait.SpinUntil(() => loader.Progress >= 1f, TimeSpan.FromSeconds(120)), "the mission was not built");
+        var menu = rig.Scene;
+        rig.RunSeconds(Airvantorix.Menu.Menu.LoadDelay - 0.4);
+        Assert.Same(menu, rig.Scene);                  // built, but the loading screen keeps its wait
+        rig.RunSeconds(0.5);
+        Assert.Equal(1, rig.Scene.Index);
+        Assert.Equal(1, loader.Requested);
     }
 }

@@ -66,7 +66,7 @@ internal sealed class MenuRig : IDisposable
 
     /// <summary>With <paramref name="loadScenes"/> off, a scene the menu asks for is only recorded, not loaded.</summary>
     /// <summary>Each rig is the run's first visit of the menu (no advert) unless <paramref name="keepAdvertCount"/>.</summary>
-    public MenuRig(string dataDir, Action<IPreferenceStoreSeed>? seed = null, bool loadScenes = false, bool keepAdvertCount = false)
+    public MenuRig(string dataDir, Action<IPreferenceStoreSeed>? seed = null, bool loadScenes = false, bool keepAdvertCount = false, bool buildAhead = false)
     {
         DataDir = dataDir;
         if (!keepAdvertCount) Airvantorix.Ads.BannerAdScript.addVideoCounter = 0;
@@ -80,7 +80,7 @@ internal sealed class MenuRig : IDisposable
             prefs.Flush();
         }
         Game = GameRig.Start(new LaunchOptions { Headless = true, Scene = 0, DataDir = dataDir },
-            HostBackends.Headless() with { Input = Hand, Audio = Audio });
+            HostBackends.Headless() with { Input = Hand, Audio = Audio }, buildAhead);
         if (!loadScenes) Game.Scene.Services.Add(new SceneLoader(_ => { }));
         RunFrames(2);
     }

@@ -40,4 +40,56 @@ public class SceneDirectorTests
         Assert.Equal(["jet 1", "jet 2"], recorder.Events.Select(e => e.Subject));
         Assert.Null(director.Current);
     }
+
+    private sealed class ThreadNoter : Behaviour
+    {
+        public int? CreatedOn;
+        protected internal override void OnCreate() => CreatedOn = Environment.CurrentManagedThreadId;
+    }
+
+    [Fact]
+    public void A_scene_built_ahead_on_a_worker_lands_only_once_built_and_runs_its_creation_on_the_game_thread()
+    {
+        using var gate = new ManualResetEventSlim();
+        int gameThread = Environment.CurrentManagedThreadId;
+        int? builtOn = null;
+        var director = new SceneDirector(i =>
+        {
+            if (i == 2)
+            {
+                gate.Wait();
+                builtOn = Environment.CurrentManagedThreadId;
+            }
+            var scene = new Scene(i, "s" + i);
+            scene.CreateObject("jet").AddBehaviour(new ThreadNoter());
+            return scene;
+        });
+        director.Load(1);
+        director.Prebuild(2);
+        director.RequestLoad(2);
+        Assert.False(director.HasPendingLoad);
+        Assert.False(director.ApplyPendingLoad());
+        Assert.Equal(1, director.Current!.Index);
+        Assert.Equal(0f, director.LoadProgress);
+
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => director.HasPendingLoad, TimeSpan.FromSeconds(30)));
+        Assert.True(director.ApplyPendingLoad());
+        Assert.Equal(2, director.Current!.Index);
+        Assert.Equal(1f, director.LoadProgress);
+        Assert.NotEqual(gameThread, builtOn);
+        Assert.Equal(gameThread, director.Current.FindBehaviour<ThreadNoter>()!.CreatedOn);
+    }
+
+    [Fact]
+    public void A_build_ahead_that_fails_fails_its_load_and_leaves_the_current_scene_running()
+    {
+        var director = new SceneDirector(i => i == 2 ? throw new InvalidOperationException("no map") : new Scene(i, "s" + i));
+        director.Load(1);
+        director.Prebuild(2);
+        director.WaitForPrebuild();
+        var e = Assert.Throws<InvalidOperationException>(() => director.Load(2));
+        Assert.Equal("no map", e.Message);
+        Assert.Equal(1, director.Current!.Index);
+    }
 }
