@@ -45,7 +45,7 @@ public sealed class GameSession : IDisposable
         _traceFields = w => JetStateJson.Write(w, _state);
 
         Director = new SceneDirector(new GameScenes(boot.Services, options.Seed).Build);
-        boot.Services.Add(new SceneLoader(Director.RequestLoad, () => Director.LoadProgress, i => Director.Prebuild(i)));
+        boot.Services.Add(new SceneLoader(Director.RequestLoad, () => Director.LoadProgress, i => Director.Prebuild(i, here: true)));
         Loop = new GameLoop(Director);
         // Escape opens a mission's pause screen; leaving is one of its buttons.
         Frame = new GameFrame(Loop, boot.Input, boot.Widgets, boot.Drawing, boot.Audio);

@@ -691,7 +691,7 @@ public sealed class Menu : Behaviour
         BeginLoading();
         Setting.FreeFly = 0;
         int? scene = MenuTables.SceneOf(selectedMissionNum);
-        if (scene is int s && Setting.DBT != 1) PrepareScene(s);
+        if (scene is int s && Setting.DBT != 1) StartRoutine(BuildBehindTheScreen(s));
         After(LoadDelay, () =>
         {
             if (scene is int s) LoadScene(s);
@@ -726,7 +726,7 @@ public sealed class Menu : Behaviour
             Log.WriteOnce("menu-freefly", $"Menu: free flight start failed ({e.Message}); loading scene 2.");
             scene = 2;
         }
-        if (Setting.DBT != 1) PrepareScene(scene);
+        if (Setting.DBT != 1) StartRoutine(BuildBehindTheScreen(scene));
         After(LoadDelay, () =>
         {
             LoadScene(scene);
@@ -741,6 +741,9 @@ public sealed class Menu : Behaviour
         Canvas_BackGround?.SetActive(false);
         Canvas_LoadingGame?.SetActive(true);
         Loading_Slider?.Object.SetActive(true);
+        // The loading screen hides the hangar: drawing it behind would take the processor from the mission's build.
+        camerasMain[0]?.SetActive(false);
+        camerasMain[1]?.SetActive(false);
         Sound(loadingGame_fx);
         Loading = true;
         StartRoutine(FillLoadingBar());
@@ -761,7 +764,13 @@ public sealed class Menu : Behaviour
         }
     }
 
-    private void PrepareScene(int index) => Scene.Services.Get<SceneLoader>()?.Prepare(index);
+    /// <summary>Once the loading screen is on the screen, the mission's scene is built (on the game thread, which
+    /// the frames of the loading screen would only take from; its wait then runs on over the built scene).</summary>
+    private IEnumerator BuildBehindTheScreen(int index)
+    {
+        yield return Wait.Frame;
+        Scene.Services.Get<SceneLoader>()?.Prepare(index);
+    }
 
     private void LoadScene(int index)
     {

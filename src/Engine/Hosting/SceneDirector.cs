@@ -30,15 +30,28 @@ public sealed class SceneDirector
     /// Starts building a scene on a worker thread while the current one runs on. A later load of that index
     /// takes the built scene: <see cref="Load"/> waits for it, a requested load lands at the end of the first
     /// tick after it is built. Only the building leaves the game thread; creation hooks run where they always do.
-    /// <paramref name="before"/> runs on the worker first (content the build needs).
+    /// <paramref name="before"/> runs on the worker first (content the build needs). With
+    /// <paramref name="here"/> the scene is built at once on the calling thread instead, and held until its load.
     /// </summary>
-    public void Prebuild(int index, Action? before = null)
+    public void Prebuild(int index, Action? before = null, bool here = false)
     {
         if (_prebuilt is { } p)
         {
             if (p.Index == index && !p.Build.IsCompleted) return;
             // A scene built ahead and never loaded is out of date: build it again from what is stored now.
             if (p.Build.IsCompletedSuccessfully) p.Build.Result.Dispose();
+        }
+        if (here)
+        {
+            Task<Scene> done;
+            try
+            {
+                before?.Invoke();
+                done = Task.FromResult(_build(index));
+            }
+            catch (Exception e) { done = Task.FromException<Scene>(e); }
+            _prebuilt = (index, done);
+            return;
         }
         _prebuilt = (index, Task.Run(() =>
         {
