@@ -4,6 +4,7 @@ using Airvantorix.Launch;
 
 namespace Airvantorix.Tests.Content.Pictures;
 
+[Collection("headless runs")]
 public sealed class RankInsigniaTests
 {
     private static readonly Lazy<TextureLibrary> Library = new(() =>
@@ -56,9 +57,9 @@ public sealed class RankInsigniaTests
         var data = Path.Combine(Path.GetTempPath(), "airvantorix-insignia-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var boot = Bootstrap.Create(new LaunchOptions { DataDir = data }, new Engine.Input.NullInputSource(),
-                new Engine.Audio.SilentAudioBackend(), new NullDrawBackend());
-            var pictures = boot.Services.Get<TextureLibrary>()!;
+            // The pictures are painted as the first scene starts (the windowed game does it on a worker).
+            using var game = Airvantorix.Tests.Launch.GameRig.Start(new LaunchOptions { Headless = true, Scene = 0, DataDir = data });
+            var pictures = game.Scene.Services.Get<TextureLibrary>()!;
             Assert.Equal(128, pictures.Load("DegreeArms\\13")!.Width);
         }
         finally
