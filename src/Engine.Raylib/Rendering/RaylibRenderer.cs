@@ -450,14 +450,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         {
             var terrain = terrains[t];
             if (!terrain.IsDrawn) continue;
-            if (terrain.SelectChunks(view.Frustum, view.Height, view.Reach, _chunkScratch) == 0) continue;
+            if (terrain.SelectChunks(view.Frustum, view.Height, view.Reach, _chunkScratch, TerrainPass.ErrorScale(world.Quality)) == 0) continue;
             var (heights, colours, roads) = _terrains.Textures(terrain, light);
             _terrainPass.SetTerrain(terrain, heights, colours, roads, ToColor(terrain.Material.Color));
             for (int i = 0; i < _chunkScratch.Count; i++)
             {
                 var draw = _chunkScratch[i];
                 var grid = _terrains.Grid(terrain, draw.Chunk, draw.Lod, out int tris);
-                DrawMesh(grid, _terrainPass.MaterialFor(draw.Distance, world.Quality, terrain.HasWater(draw.Chunk)), Matrix4x4.Transpose(terrain.PieceTransform(draw.Chunk, draw.Lod)));
+                DrawMesh(grid, _terrainPass.MaterialFor(draw.Distance, world.Quality, terrain.HasWater(draw.Chunk), terrain.HasRoads(draw.Chunk)), Matrix4x4.Transpose(terrain.PieceTransform(draw.Chunk, draw.Lod)));
                 _stats.Triangles += tris;
                 _stats.PassTriangles[(int)_pass] += tris;
                 _stats.TerrainChunks++;

@@ -201,7 +201,7 @@ internal static partial class Shaders
     /// Ground: the lit colour map, and near the eye (with GRAIN defined) a tiling grain that breaks it
     /// up (texture0) as much as the map's alpha lets it. Where the map says water (alpha below one),
     /// the near form also moves waves across it (the grain read twice, drifting two ways) and lets the
-    /// sun glitter on their crests. The near forms also paint the roads (texture3, see TerrainRoads): a
+    /// sun glitter on their crests. With ROADS defined the near forms also paint the roads (texture3, see TerrainRoads): a
     /// dark paved way where the side distance is within one half-width and a lighter verge beside it, both
     /// tinted from the lit ground under them so they take its light, edges smoothed over a pixel and
     /// fading out towards the end of the grain's reach. Far ground reads one texture a pixel instead of three.
@@ -222,12 +222,13 @@ internal static partial class Shaders
         uniform vec4 waterEye;    // xyz: the eye; w: water level (world)
         uniform vec3 glitterColor;
         out vec4 finalColor;
-        #if defined(GRAIN) || defined(WAVES)
+        #ifdef ROADS
         vec3 road(vec3 lit)
         {
             vec2 r = texture(texture3, mapUv).ra;
             float across = abs(r.x - 0.50196) * 16.063;
             float soft = fwidth(across) + 0.04;
+            // 0.45: TerrainRoads.ShownPresence, below which a piece is drawn without this.
             float there = smoothstep(0.45, 0.8, r.y) * clamp(2.2 * detailWeight, 0.0, 1.0);
             float paved = clamp((1.0 - across) / soft + 0.5, 0.0, 1.0) * there;
             float verge = clamp((1.7 - across) / soft + 0.5, 0.0, 1.0) * there - paved;
@@ -243,7 +244,9 @@ internal static partial class Shaders
         #if defined(GRAIN) && !defined(WAVES)
             float fine = texture(texture0, groundPos * (1.0 / 67.0)).r;
             lit *= 1.0 + detailWeight * map.a * 0.484 * (fine - 0.5);
+        #ifdef ROADS
             lit = road(lit);
+        #endif
         #endif
         #ifdef WAVES
             if (map.a > 0.95)
@@ -251,7 +254,9 @@ internal static partial class Shaders
                 // The grain fades out across the wet beach, where the map's share falls towards 0.95.
                 float fine = texture(texture0, groundPos * (1.0 / 67.0)).r;
                 lit *= 1.0 + detailWeight * smoothstep(0.95, 1.0, map.a) * 0.484 * (fine - 0.5);
+        #ifdef ROADS
                 lit = road(lit);
+        #endif
             }
             else
             {
@@ -272,7 +277,8 @@ internal static partial class Shaders
         }
         """;
 
-    public const string TerrainWaveFragment = "#version 330\n#define WAVES 1\n" + TerrainFragmentBody;
-    public const string TerrainFragment = "#version 330\n#define GRAIN 1\n" + TerrainFragmentBody;
+    public const string TerrainWaveFragment = "#version 330\n#define WAVES 1\n#define ROADS 1\n" + TerrainFragmentBody;
+    public const string TerrainFragment = "#version 330\n#define GRAIN 1\n#define ROADS 1\n" + TerrainFragmentBody;
+    public const string TerrainGrainFragment = "#version 330\n#define GRAIN 1\n" + TerrainFragmentBody;
     public const string TerrainFarFragment = "#version 330\n" + TerrainFragmentBody;
 }

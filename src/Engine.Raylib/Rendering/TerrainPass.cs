@@ -6,16 +6,18 @@ namespace Airvantorix.Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// The terrain's shaders and their settings: one for the near ground, with the tiling grain and moving
-/// water, a cheaper near one with the grain only (the water lies still), and one for the ground beyond
-/// the grain's reach, which reads one texture a pixel instead of three. The near ones paint the
-/// terrain's roads (<see cref="TerrainRoads"/>); the far one leaves them to the colour map.
+/// water, a cheaper near one with the grain only (the water lies still), the same without roads for
+/// pieces no road crosses, and one for the ground beyond the grain's reach, which reads one texture a
+/// pixel instead of three. The near ones paint the terrain's roads (<see cref="TerrainRoads"/>); the
+/// far one leaves them to the colour map.
 /// </summary>
 internal sealed unsafe class TerrainPass : IDisposable
 {
     /// <summary>Beyond this the grain has faded out completely (the vertex shader's fade ends here).</summary>
     public const float DetailDistance = 3000f;
 
-    private readonly Variant _waves, _near, _far;
+    private readonly Variant _waves, _near, _grain, _far;
+    private readonly Variant[] _all;
     // What a terrain without roads reads: no road anywhere.
     private readonly Texture2D _noRoads;
 
@@ -53,20 +55,19 @@ internal sealed unsafe class TerrainPass : IDisposable
     {
         byte* none = stackalloc byte[] { 255, 0 };
         _noRoads = Raylib.LoadTextureFromImage(new Image { Data = none, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
-        _waves = new Variant(Shaders.TerrainWaveFragment, detail);
+        var made = new List<Variant>(4);
         try
         {
-            _near = new Variant(Shaders.TerrainFragment, detail);
-            try { _far = new Variant(Shaders.TerrainFarFragment, null); }
-            catch
-            {
-                Raylib.UnloadShader(_near.Shader);
-                throw;
-            }
+            made.Add(_waves = new Variant(Shaders.TerrainWaveFragment, detail));
+            made.Add(_near = new Variant(Shaders.TerrainFragment, detail));
+            made.Add(_grain = new Variant(Shaders.TerrainGrainFragment, detail));
+            made.Add(_far = new Variant(Shaders.TerrainFarFragment, null));
+            _all = [.. made];
         }
         catch
         {
-            Raylib.UnloadShader(_waves.Shader);
+            foreach (var v in made) Raylib.UnloadShader(v.Shader);
+            Raylib.UnloadTexture(_noRoads);
             throw;
         }
     }
@@ -74,7 +75,7 @@ internal sealed unsafe class TerrainPass : IDisposable
     /// <summary>The eye, fog and camera of the view about to be drawn.</summary>
     public void SetView(Vector3 eye, Vector3 fogColour, Vector4 fogParams, Matrix4x4 viewProjection)
     {
-        foreach (var v in (ReadOnlySpan<Variant>)[_waves, _near, _far])
+        foreach (var v in _all)
         {
             Raylib.SetShaderValue(v.Shader, v.ViewPos, eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(v.Shader, v.FogColor, fogColour, ShaderUniformDataType.Vec3);
@@ -90,7 +91,7 @@ internal sealed unsafe class TerrainPass : IDisposable
         var grid = new Vector4(terrain.SamplesX - 1, terrain.SamplesZ - 1, 1f / terrain.SamplesX, 1f / terrain.SamplesZ);
         var eye = _eye with { W = terrain.Origin.Y + terrain.WaterHeight };
         Raylib.SetShaderValue(_waves.Shader, _waves.WaterEye, eye, ShaderUniformDataType.Vec4);
-        foreach (var v in (ReadOnlySpan<Variant>)[_waves, _near, _far])
+        foreach (var v in _all)
         {
             Raylib.SetShaderValue(v.Shader, v.Origin, origin, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(v.Shader, v.Grid, grid, ShaderUniformDataType.Vec4);
@@ -99,7 +100,7 @@ internal sealed unsafe class TerrainPass : IDisposable
             v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
             v.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = heights;
             v.Material.Maps[(int)MaterialMapIndex.Normal].Texture = colours;
-            if (v != _far) v.Material.Maps[(int)MaterialMapIndex.Roughness].Texture = roads.Id != 0 ? roads : _noRoads;
+            if (v == _waves || v == _near) v.Material.Maps[(int)MaterialMapIndex.Roughness].Texture = roads.Id != 0 ? roads : _noRoads;
         }
     }
 
@@ -113,24 +114,29 @@ internal sealed unsafe class TerrainPass : IDisposable
         Raylib.SetShaderValue(_waves.Shader, _waves.Glitter, glitter, ShaderUniformDataType.Vec3);
     }
 
+    /// <summary>
+    /// How much more height error on the screen the ground's levels of detail may show at a quality step:
+    /// at step 1 eight pixels instead of six (a quarter fewer triangles, hard to tell apart on the ridges),
+    /// at step 0 ten.
+    /// </summary>
+    public static float ErrorScale(int quality) => quality <= 0 ? 10f / 6f : quality == 1 ? 8f / 6f : 1f;
+
     /// <summary>At step 1 the water moves only this near; beyond, the ground keeps its grain and the water lies still.</summary>
     public const float CheapWaveDistance = 1200f;
 
     /// <summary>
-    /// The material for a piece this far from the eye at a quality step: near ground has grain and,
-    /// where the piece holds water, moving water (from step 2 as far as the grain reaches, at step 1
-    /// within <see cref="CheapWaveDistance"/>); step 0 draws all ground the far way.
+    /// The material for a piece this far from the eye at a quality step: near ground has grain, roads
+    /// where the piece has any and, where it holds water, moving water (from step 2 as far as the grain
+    /// reaches, at step 1 within <see cref="CheapWaveDistance"/>); step 0 draws all ground the far way.
     /// </summary>
-    public Raylib_cs.Material MaterialFor(float distance, int quality, bool water) =>
+    public Raylib_cs.Material MaterialFor(float distance, int quality, bool water, bool roads) =>
         distance >= DetailDistance || quality <= 0 ? _far.Material
-        : !water || (quality == 1 && distance >= CheapWaveDistance) ? _near.Material
+        : !water || (quality == 1 && distance >= CheapWaveDistance) ? (roads ? _near.Material : _grain.Material)
         : _waves.Material;
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_waves.Shader);
-        Raylib.UnloadShader(_near.Shader);
-        Raylib.UnloadShader(_far.Shader);
+        foreach (var v in _all) Raylib.UnloadShader(v.Shader);
         Raylib.UnloadTexture(_noRoads);
     }
 }

@@ -172,6 +172,47 @@ public sealed class TerrainRenderer : Behaviour
 
     /// <summary>Whether some of piece <paramref name="piece"/> lies under the water (a renderer shades water only where there is some).</summary>
     public bool HasWater(int piece) => (uint)piece < (uint)_wet.Length && _wet[piece];
+
+    /// <summary>
+    /// Whether a road shows anywhere on a piece: some sample on it or next to it holds more than
+    /// <see cref="TerrainRoads.ShownPresence"/> of a road. A renderer may leave the roads out of the
+    /// shading of the other pieces; they would paint nothing there.
+    /// </summary>
+    public bool HasRoads(int piece)
+    {
+        if (_roads is null || (uint)piece >= (uint)_pieces.Length) return false;
+        if (_roadedVersion != Version)
+        {
+            _roaded = RoadedPieces(_roads);
+            _roadedVersion = Version;
+        }
+        return _roaded[piece];
+    }
+
+    private bool[] _roaded = [];
+    private int _roadedVersion = -1;
+
+    private bool[] RoadedPieces(TerrainRoads roads)
+    {
+        var data = roads.Data;
+        int w = roads.SamplesX, h = roads.SamplesZ;
+        var roaded = new bool[_pieces.Length];
+        for (int p = 0; p < _pieces.Length; p++)
+        {
+            var c = _pieces[p];
+            // A bilinear read between the piece's samples reaches one sample past its edges.
+            int x0 = Math.Max(0, c.CellX - 1), x1 = Math.Min(w - 1, c.CellX + c.CellsX + 1);
+            int z0 = Math.Max(0, c.CellZ - 1), z1 = Math.Min(h - 1, c.CellZ + c.CellsZ + 1);
+            for (int iz = z0; iz <= z1 && !roaded[p]; iz++)
+                for (int ix = x0; ix <= x1; ix++)
+                    if (data[(iz * w + ix) * 2 + 1] > TerrainRoads.ShownPresenceCode)
+                    {
+                        roaded[p] = true;
+                        break;
+                    }
+        }
+        return roaded;
+    }
     public int PieceCount => _pieces.Length;
     public bool IsBlock(int piece) => piece >= _chunkCount;
     /// <summary>Blocks are drawn only at their coarser levels (the finer ones would not fit one index buffer).</summary>
@@ -439,9 +480,10 @@ public sealed class TerrainRenderer : Behaviour
     /// <see cref="MinScreenCell"/> pixels.
     /// </summary>
     /// <param name="pixelsPerTangent">Half the viewport height in pixels over the tangent of half the vertical field of view.</param>
-    public int LodFor(int piece, float distance, float pixelsPerTangent)
+    /// <param name="errorScale">Multiplies <see cref="MaxScreenError"/> (a cheaper view allows more).</param>
+    public int LodFor(int piece, float distance, float pixelsPerTangent, float errorScale = 1f)
     {
-        float allowed = _maxScreenError * MathF.Max(distance, 1e-3f) / MathF.Max(pixelsPerTangent, 1e-3f);
+        float allowed = ScreenError(errorScale) * MathF.Max(distance, 1e-3f) / MathF.Max(pixelsPerTangent, 1e-3f);
         int first = MinLod(piece);
         int lod = first;
         int row = piece * _lodCount;
@@ -469,7 +511,8 @@ public sealed class TerrainRenderer : Behaviour
     /// <paramref name="maxDistance"/> (and <see cref="MaxDrawDistance"/>) are left out.
     /// </summary>
     /// <param name="viewportHeight">Height of the camera's view in pixels (errors are measured on it).</param>
-    public int SelectChunks(in ViewFrustum frustum, float viewportHeight, float maxDistance, List<TerrainChunkDraw> results)
+    /// <param name="errorScale">Multiplies <see cref="MaxScreenError"/> for this view (a cheaper view allows more).</param>
+    public int SelectChunks(in ViewFrustum frustum, float viewportHeight, float maxDistance, List<TerrainChunkDraw> results, float errorScale = 1f)
     {
         results.Clear();
         if (!IsBuilt) return 0;
@@ -478,7 +521,7 @@ public sealed class TerrainRenderer : Behaviour
         var eye = frustum.Eye;
         if (_blocksX == 0)
         {
-            for (int i = 0; i < _chunkCount; i++) Consider(i, frustum, eye, limit, pixels, results);
+            for (int i = 0; i < _chunkCount; i++) Consider(i, frustum, eye, limit, pixels, errorScale, results);
         }
         else
         {
@@ -492,14 +535,14 @@ public sealed class TerrainRenderer : Behaviour
                     if (d > limit || !frustum.IntersectsBox(b.Min, b.Max)) continue;
                     // The block's error is the worst of its chunks': where it is fine enough (or its cells small
                     // enough on the screen), it is fine for all of them.
-                    if (_errors[piece * _lodCount + BlockMinLod] * pixels <= _maxScreenError * MathF.Max(d, 1e-3f) || SizeLod(d, pixels) >= BlockMinLod)
+                    if (_errors[piece * _lodCount + BlockMinLod] * pixels <= ScreenError(errorScale) * MathF.Max(d, 1e-3f) || SizeLod(d, pixels) >= BlockMinLod)
                     {
-                        results.Add(new TerrainChunkDraw(piece, LodFor(piece, d, pixels), d));
+                        results.Add(new TerrainChunkDraw(piece, LodFor(piece, d, pixels, errorScale), d));
                         continue;
                     }
                     for (int cz = bz * BlockChunks; cz < Math.Min(ChunksZ, (bz + 1) * BlockChunks); cz++)
                         for (int cx = bx * BlockChunks; cx < Math.Min(ChunksX, (bx + 1) * BlockChunks); cx++)
-                            Consider(cz * ChunksX + cx, frustum, eye, limit, pixels, results);
+                            Consider(cz * ChunksX + cx, frustum, eye, limit, pixels, errorScale, results);
                 }
         }
         // Near to far, so the depth test rejects hidden far ground before it is shaded.
@@ -507,13 +550,15 @@ public sealed class TerrainRenderer : Behaviour
         return results.Count;
     }
 
-    private void Consider(int i, in ViewFrustum frustum, Vector3 eye, float limit, float pixels, List<TerrainChunkDraw> results)
+    private void Consider(int i, in ViewFrustum frustum, Vector3 eye, float limit, float pixels, float errorScale, List<TerrainChunkDraw> results)
     {
         ref readonly var c = ref _pieces[i];
         float d = Vector3.Distance(eye, Vector3.Clamp(eye, c.Min, c.Max));
         if (d > limit || !frustum.IntersectsBox(c.Min, c.Max)) return;
-        results.Add(new TerrainChunkDraw(i, LodFor(i, d, pixels), d));
+        results.Add(new TerrainChunkDraw(i, LodFor(i, d, pixels, errorScale), d));
     }
+
+    private float ScreenError(float scale) => _maxScreenError * (float.IsFinite(scale) && scale > 0f ? scale : 1f);
 
     private static readonly Comparison<TerrainChunkDraw> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 

@@ -13,6 +13,11 @@ public sealed class TerrainRoads
     /// <summary>Half-widths either side of a centreline the side distance reaches before it stops.</summary>
     public const float Reach = 8f;
 
+    /// <summary>The presence a road must pass to show at all: a renderer fades roads in above it (the terrain shader's lower edge).</summary>
+    public const float ShownPresence = 0.45f;
+    /// <summary>The highest presence byte that shows no road.</summary>
+    public const byte ShownPresenceCode = (byte)(ShownPresence * 255f);
+
     private readonly byte[] _data;
 
     public TerrainRoads(int samplesX, int samplesZ)

@@ -56,6 +56,31 @@ public class TerrainRendererTests
     }
 
     [Theory]
+    [InlineData(4f / 3f)]
+    [InlineData(10f / 6f)]
+    [InlineData(0.5f)]
+    public void An_error_scale_picks_the_levels_of_a_screen_error_that_much_larger(float scale)
+    {
+        var t = Terrain(257);
+        var eye = new Vector3(-640, 60, -640);
+        var frustum = new ViewFrustum(eye, Rotations.FromEuler(10, 0, 0), 60, 16f / 9f, 0.5f, 20000);
+        var plain = new List<TerrainChunkDraw>();
+        var scaled = new List<TerrainChunkDraw>();
+        t.SelectChunks(frustum, ViewHeight, float.PositiveInfinity, scaled, scale);
+        float error = t.MaxScreenError;
+        t.MaxScreenError = error * scale;
+        t.SelectChunks(frustum, ViewHeight, float.PositiveInfinity, plain);
+        Assert.Equal(plain, scaled);
+        t.MaxScreenError = error;
+        t.SelectChunks(frustum, ViewHeight, float.PositiveInfinity, plain);
+        // The same pieces, each no finer with a larger scale (no coarser with a smaller), and some level changed.
+        Assert.Equal(plain.Select(d => d.Chunk).Order(), scaled.Select(d => d.Chunk).Order());
+        var lods = plain.ToDictionary(d => d.Chunk, d => d.Lod);
+        Assert.All(scaled, d => Assert.True(scale > 1f ? d.Lod >= lods[d.Chunk] : d.Lod <= lods[d.Chunk]));
+        Assert.Contains(scaled, d => d.Lod != lods[d.Chunk]);
+    }
+
+    [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.25f)]
     public void Flat_and_evenly_sloping_ground_takes_the_coarsest_level_even_under_the_eye(float slopeX, float slopeZ)

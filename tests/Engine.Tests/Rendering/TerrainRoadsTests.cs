@@ -29,6 +29,23 @@ public class TerrainRoadsTests
         Assert.Throws<ArgumentOutOfRangeException>(() => roads.Side(0, -1));
     }
 
+    [Theory]
+    [InlineData(100, 10, 1f, new[] { 1 })]           // inside the second chunk only
+    [InlineData(65, 10, 1f, new[] { 0, 1 })]         // one sample past the first chunk's edge: a bilinear read there reaches it
+    [InlineData(100, 10, 0.44f, new int[0])]          // too faint to show anywhere
+    public void A_piece_has_roads_where_a_road_shows_on_it_or_next_to_it(int ix, int iz, float presence, int[] chunks)
+    {
+        var t = new Scene(0, "t").CreateObject("T").AddBehaviour<TerrainRenderer>();
+        t.Build(129, 129, 10f, Vector3.Zero, (_, _) => 1f, (_, _) => Color32.Green);
+        Assert.False(t.HasRoads(0));
+        var roads = new TerrainRoads(129, 129);
+        roads.Set(ix, iz, 0f, presence);
+        t.Roads = roads;
+        for (int c = 0; c < t.ChunkCount; c++) Assert.Equal(chunks.Contains(c), t.HasRoads(c));
+        // A block holding the chunks has them too.
+        for (int b = t.ChunkCount; b < t.PieceCount; b++) Assert.Equal(chunks.Length > 0, t.HasRoads(b));
+    }
+
     [Fact]
     public void A_terrain_takes_only_a_road_map_of_its_own_size_and_draws_it_anew()
     {
