@@ -489,6 +489,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         // A mirroring transform turns the winding round as well.
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (batch.Mirrored) Rlgl.SetCullFace(CullBack);
+        if (material.GroundCoat) DepthOffset.Begin();
         if (material.IsDetailed)
         {
             foreach (var world in transforms)
@@ -515,6 +516,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
                     CountDraw();
                 }
         }
+        if (material.GroundCoat) DepthOffset.End();
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (batch.Mirrored) Rlgl.SetCullFace(CullFront);
         _stats.Meshes += transforms.Length;

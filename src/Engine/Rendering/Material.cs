@@ -28,6 +28,7 @@ public sealed class Material
     private float _specular;
     private float _shininess = 32f;
     private bool _pixelLighting;
+    private bool _groundCoat;
 
     public Material() { }
 
@@ -68,6 +69,14 @@ public sealed class Material
     /// <summary>Lights the surface per pixel instead of per vertex: crisp highlights on a coarse mesh, at
     /// a cost per covered pixel (worth it for the few objects seen up close).</summary>
     public bool PixelLighting { get => _pixelLighting; set => Set(ref _pixelLighting, value); }
+
+    /// <summary>
+    /// A flat coat laid on the ground a few centimetres up (paving, markings): drawn as if a little nearer
+    /// than it is, so the ground under it never shows through where the depth buffer can no longer tell
+    /// the two apart (from a kilometre up, centimetres are below its resolution). Within one mesh, later
+    /// triangles win over earlier ones at the same depth, so markings go after the paving they lie on.
+    /// </summary>
+    public bool GroundCoat { get => _groundCoat; set => Set(ref _groundCoat, value); }
 
     /// <summary>Whether the surface needs more than the plain per-vertex lighting (a texture or a highlight).</summary>
     public bool IsDetailed => _texture is not null || _specular > 0f;

@@ -147,7 +147,7 @@ public static class MapScene
     private static void AddAirfields(Scene scene, BattleMapScenery scenery)
     {
         var bases = scene.CreateObject("Airbases");
-        bases.AddBehaviour(new MeshRenderer { Mesh = scenery.Airfields });
+        bases.AddBehaviour(new MeshRenderer { Mesh = scenery.Airfields, Material = new Material { GroundCoat = true } });
 
         var buildings = scene.CreateObject("AirbaseBuildings");
         buildings.Tag = Tags.Terrain;
