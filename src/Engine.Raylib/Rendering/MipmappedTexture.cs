@@ -15,7 +15,7 @@ internal static unsafe class MipmappedTexture
     {
         try
         {
-            MakeLevels(ref image);
+            Raylib.ImageMipmaps(ref image);
             var texture = Raylib.LoadTextureFromImage(image);
             // Bilinear within the nearest level: half the texel reads of trilinear, on every pixel it covers.
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -23,11 +23,5 @@ internal static unsafe class MipmappedTexture
             return texture;
         }
         finally { Raylib.UnloadImage(image); }
-    }
-
-    /// <summary>Adds every smaller level to an image that has none yet (a no-op for one that has them); safe off the drawing thread.</summary>
-    public static void MakeLevels(ref Image image)
-    {
-        if (image.Mipmaps <= 1) Raylib.ImageMipmaps(ref image);
     }
 }

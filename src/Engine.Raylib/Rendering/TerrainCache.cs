@@ -27,10 +27,6 @@ internal sealed unsafe class TerrainCache : IDisposable
         public Texture2D Roads;
         public TerrainLight Light;
         public long LitFrame = long.MinValue;
-        /// <summary>The colour map being shaded anew off the drawing thread (its mipmaps made too), and the light and version it is for.</summary>
-        public Task<Image>? Relit;
-        public TerrainLight RelitLight;
-        public int RelitVersion;
         public readonly Dictionary<(int, int, int), (Mesh Mesh, int Triangles)> Grids = [];
     }
 
@@ -64,35 +60,16 @@ internal sealed unsafe class TerrainCache : IDisposable
             e.Version = terrain.Version;
             UploadsThisFrame += 2;
         }
-        else if (e.Relit is { IsCompleted: true } job)
+        else if (e.Light != light && _frame - e.LitFrame >= RelightInterval)
         {
             // Shaded anew with all its levels: a new texture rather than an update of the old one's first level.
-            var image = TakeRelit(e, job);
-            if (e.RelitVersion == terrain.Version)
-            {
-                Raylib.UnloadTexture(e.Colours);
-                e.Colours = MipmappedTexture.LoadAndFree(image, TextureWrap.Clamp);
-                e.Light = e.RelitLight;
-                e.LitFrame = _frame;
-                UploadsThisFrame++;
-            }
-            else Raylib.UnloadImage(image);
-        }
-        else if (e.Relit is null && e.Light != light && _frame - e.LitFrame >= RelightInterval)
-        {
-            // A 1025² map with its levels takes tens of milliseconds to shade: the old one is drawn meanwhile.
-            e.RelitLight = light;
-            e.RelitVersion = terrain.Version;
-            var target = light;
-            e.Relit = Task.Run(() => ShadeWithLevels(terrain, target));
+            Raylib.UnloadTexture(e.Colours);
+            e.Colours = UploadColours(terrain, light);
+            e.Light = light;
+            e.LitFrame = _frame;
+            UploadsThisFrame++;
         }
         return (e.Heights, e.Colours, e.Roads);
-    }
-
-    private static Image TakeRelit(Entry e, Task<Image> job)
-    {
-        e.Relit = null;
-        return job.GetAwaiter().GetResult();
     }
 
     /// <summary>The grid a piece is drawn with at a level (call <see cref="Textures"/> for the terrain first).</summary>
@@ -169,24 +146,6 @@ internal sealed unsafe class TerrainCache : IDisposable
         return MipmappedTexture.LoadAndFree(img, TextureWrap.Clamp);
     }
 
-    /// <summary>The colour map shaded in the given light with all its levels, in raylib's memory (the caller uploads or frees it).</summary>
-    private static Image ShadeWithLevels(TerrainRenderer terrain, TerrainLight light)
-    {
-        int w = terrain.SamplesX, h = terrain.SamplesZ;
-        var img = Raylib.GenImageColor(w, h, Color.Black);
-        try
-        {
-            Shade(terrain, light, new Span<Color32>(img.Data, w * h));
-            MipmappedTexture.MakeLevels(ref img);
-            return img;
-        }
-        catch
-        {
-            Raylib.UnloadImage(img);
-            throw;
-        }
-    }
-
     /// <summary>The terrain's colour map (<see cref="TerrainColourMap"/>), with the broad ground pattern worked in.</summary>
     private static void Shade(TerrainRenderer terrain, TerrainLight light, Span<Color32> target)
     {
@@ -211,12 +170,6 @@ internal sealed unsafe class TerrainCache : IDisposable
 
     private static void Release(Entry e)
     {
-        if (e.Relit is { } job)
-        {
-            // A colour map still being shaded is waited for and dropped.
-            try { Raylib.UnloadImage(TakeRelit(e, job)); }
-            catch (Exception) { }
-        }
         ReleaseTextures(e);
         foreach (var g in e.Grids.Values) GpuMesh.Unload(g.Mesh);
         e.Grids.Clear();
