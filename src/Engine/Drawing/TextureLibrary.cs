@@ -1,13 +1,16 @@
+using System.Collections.Concurrent;
+
 namespace Airvantorix.Engine.Drawing;
 
 /// <summary>
 /// Pictures by resource path, such as "UI\warningIcon1" or "DegreeArms\3". Content builders register
 /// them at start-up; game code loads one by path or a whole folder ("flags"). '/' and '\' both separate
 /// folders, and look-ups ignore letter case, as resource paths on the original platforms did.
+/// Pictures are painted on workers while the game thread reads the library, so it takes concurrent use.
 /// </summary>
 public sealed class TextureLibrary
 {
-    private readonly Dictionary<string, (string Path, Texture Texture)> _textures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, (string Path, Texture Texture)> _textures = new(StringComparer.OrdinalIgnoreCase);
 
     public static TextureLibrary Shared { get; } = new();
 
